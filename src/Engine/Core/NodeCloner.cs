@@ -1,0 +1,100 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Deep copy of a node tree. Component fields are copied member by member; fields that point at nodes or
+/// components inside the copied tree are redirected to their copies, and delegates are cleared, because a
+/// callback bound to the original must not fire for the copy. Components needing more implement
+/// <see cref="ICloneAware"/>.
+/// </summary>
+internal static class NodeCloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new();
+    private static readonly MethodInfo memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static Node Clone(Node original, Node? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, map);
+        foreach (var (from, to) in map)
+            if (from is Component source) Remap((Component)to, source, map);
+        copy.SetParent(parent);
+        if (parent == null) copy.RefreshActiveAfterClone();
+        return copy;
+    }
+
+    private static Node CopyTree(Node original, Dictionary<object, object> map)
+    {
+        var copy = original.ShallowCopyForClone();
+        map[original] = copy;
+        foreach (var c in original.Components)
+        {
+            if (c.isDestroyed) continue;
+            var cc = (Component)memberwiseClone.Invoke(c, null)!;
+            cc.ResetForClone();
+            map[c] = cc;
+            copy.AttachClonedComponent(cc);
+        }
+        foreach (var child in original.Children)
+        {
+            if (child.isDestroyed || child.isDestroyPending) continue;
+            copy.AttachClonedChild(CopyTree(child, map));
+        }
+        return copy;
+    }
+
+    private static void Remap(Component copy, Component source, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(copy.GetType()))
+        {
+            var value = f.GetValue(copy);
+            if (value == null) continue;
+            if (value is Delegate) f.SetValue(copy, null);
+            else if (value is Node or Component) f.SetValue(copy, map.TryGetValue(value, out var m) ? m : value);
+            else if (value is IList list && IsReferenceList(f.FieldType)) f.SetValue(copy, CopyList(list, map));
+        }
+        if (copy is ICloneAware aware) aware.OnCloned(source, o => o != null && map.TryGetValue(o, out var m) ? m : o);
+    }
+
+    private static bool IsReferenceList(Type t)
+    {
+        var element = t.IsArray ? t.GetElementType() : t.IsGenericType ? t.GetGenericArguments()[0] : null;
+        return element != null && (typeof(Node).IsAssignableFrom(element) || typeof(Component).IsAssignableFrom(element));
+    }
+
+    private static IList CopyList(IList list, Dictionary<object, object> map)
+    {
+        IList copy = list is Array array ? (Array)array.Clone() : (IList)Activator.CreateInstance(list.GetType())!;
+        if (list is Array)
+        {
+            for (var i = 0; i < copy.Count; i++)
+                if (copy[i] != null && map.TryGetValue(copy[i]!, out var m)) copy[i] = m;
+        }
+        else
+        {
+            foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
+        }
+        return copy;
+    }
+
+    private static FieldInfo[] FieldsOf(Type type) => fieldsByType.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+            fields.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(f => !f.IsInitOnly || f.FieldType.IsClass));
+        return fields.ToArray();
+    });
+}
+
+/// <summary>Implemented by components whose copies need more than a field copy (own lists, event objects).</summary>
+public interface ICloneAware
+{
+    /// <summary>Called on the copy once the whole tree is copied; <paramref name="remap"/> turns a reference
+    /// into the original tree into the matching reference of the copy.</summary>
+    void OnCloned(Component source, Func<object?, object?> remap);
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The rectangle every node carries, with the anchor / pivot / anchored-position rules of the common UI
+/// systems. y points up. Positions are in design units (the design area is 750 x 1334); one world unit is
+/// <see cref="Units.DesignPerWorld"/> design units, measured from the centre of the design area.
+/// Nothing is cached: every read walks up to the root, which keeps edits immediately visible.
+/// </summary>
+public sealed class RectTransform
+{
+    private static readonly Vector2 Half = new(0.5f, 0.5f);
+
+    public Node node { get; }
+
+    public Vector2 anchorMin = Half;
+    public Vector2 anchorMax = Half;
+    public Vector2 pivot = Half;
+    public Vector3 anchoredPosition3D;
+    public Vector2 sizeDelta = new(100f, 100f);
+    public Vector3 localScale = Vector3.One;
+
+    /// <summary>Rotation about z, in degrees, counter-clockwise.</summary>
+    public float localRotation;
+
+    internal RectTransform(Node owner) => node = owner;
+
+    public Vector2 anchoredPosition
+    {
+        get => new(anchoredPosition3D.X, anchoredPosition3D.Y);
+        set => anchoredPosition3D = new Vector3(value.X, value.Y, anchoredPosition3D.Z);
+    }
+
+    /// <summary>The parent's size, or the design area for a root or a detached node.</summary>
+    public Vector2 parentSize => node.parent?.Rect.size ?? Units.DesignSize;
+
+    private Vector2 ParentPivot => node.parent?.Rect.pivot ?? Half;
+
+    /// <summary>Width and height of this rectangle.</summary>
+    public Vector2 size => parentSize * (anchorMax - anchorMin) + sizeDelta;
+
+    /// <summary>The rectangle in its own space (origin at the pivot).</summary>
+    public RectF rect
+    {
+        get
+        {
+            var s = size;
+            return new RectF(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
+        }
+    }
+
+    /// <summary>Where the anchored position is measured from, in the parent's space (origin at the parent's pivot).</summary>
+    private Vector2 AnchorReference
+    {
+        get
+        {
+            var ps = parentSize;
+            var parentMin = -ParentPivot * ps;
+            var anchor = anchorMin + (anchorMax - anchorMin) * pivot;
+            return parentMin + ps * anchor;
+        }
+    }
+
+    /// <summary>The pivot's position in the parent's space.</summary>
+    public Vector3 localPosition
+    {
+        get
+        {
+            var r = AnchorReference;
+            return new Vector3(r.X + anchoredPosition3D.X, r.Y + anchoredPosition3D.Y, anchoredPosition3D.Z);
+        }
+        set
+        {
+            var r = AnchorReference;
+            anchoredPosition3D = new Vector3(value.X - r.X, value.Y - r.Y, value.Z);
+        }
+    }
+
+    /// <summary>Sets the size along the anchors' current spread, as the common UI systems do.</summary>
+    public void SetSize(Vector2 newSize) => sizeDelta = newSize - parentSize * (anchorMax - anchorMin);
+
+    public float width { get => size.X; set => SetSize(new Vector2(value, size.Y)); }
+    public float height { get => size.Y; set => SetSize(new Vector2(size.X, value)); }
+
+    /// <summary>Stretches over the whole parent (anchors 0..1, no size delta, centred pivot, no offset).</summary>
+    public void Stretch()
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        sizeDelta = Vector2.Zero;
+        anchoredPosition3D = Vector3.Zero;
+    }
+
+    /// <summary>This node's local space to its parent's space.</summary>
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var p = localPosition;
+            return Matrix3x2.CreateScale(localScale.X, localScale.Y)
+                   * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f)
+                   * Matrix3x2.CreateTranslation(p.X, p.Y);
+        }
+    }
+
+    /// <summary>This node's local space to canvas space (design units, origin at the centre of the design area).</summary>
+    public Matrix3x2 LocalToCanvas
+    {
+        get
+        {
+            var m = LocalMatrix;
+            for (var p = node.parent; p != null; p = p.parent) m *= p.Rect.LocalMatrix;
+            return m;
+        }
+    }
+
+    public Matrix3x2 CanvasToLocal => Matrix3x2.Invert(LocalToCanvas, out var inv) ? inv : Matrix3x2.Identity;
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToCanvas);
+    public Vector2 InverseTransformPoint(Vector2 canvas) => Vector2.Transform(canvas, CanvasToLocal);
+
+    /// <summary>The pivot's position in world units.</summary>
+    public Vector3 position
+    {
+        get
+        {
+            var c = TransformPoint(Vector2.Zero);
+            return new Vector3(c.X / Units.DesignPerWorld, c.Y / Units.DesignPerWorld, anchoredPosition3D.Z);
+        }
+        set
+        {
+            var canvas = new Vector2(value.X, value.Y) * Units.DesignPerWorld;
+            var inParent = node.parent is { } p ? p.Rect.InverseTransformPoint(canvas) : canvas;
+            localPosition = new Vector3(inParent.X, inParent.Y, value.Z);
+        }
+    }
+
+    /// <summary>Lossy world scale: the product of the scales up to the root.</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScale;
+            for (var p = node.parent; p != null; p = p.parent) s *= p.Rect.localScale;
+            return s;
+        }
+    }
+
+    /// <summary>The four corners in canvas space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetCanvasCorners(Span<Vector2> corners)
+    {
+        var r = rect;
+        var m = LocalToCanvas;
+        corners[0] = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        corners[1] = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        corners[2] = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        corners[3] = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+    }
+
+    /// <summary>Whether a canvas-space point lies inside this rectangle (rotation and scale included).</summary>
+    public bool ContainsCanvasPoint(Vector2 canvasPoint) => rect.Contains(InverseTransformPoint(canvasPoint));
+
+    internal void CopyFrom(RectTransform other)
+    {
+        anchorMin = other.anchorMin;
+        anchorMax = other.anchorMax;
+        pivot = other.pivot;
+        anchoredPosition3D = other.anchoredPosition3D;
+        sizeDelta = other.sizeDelta;
+        localScale = other.localScale;
+        localRotation = other.localRotation;
+    }
+}
+
+/// <summary>Scale between design units and world units.</summary>
+public static class Units
+{
+    public const float DesignWidth = 750f;
+    public const float DesignHeight = 1334f;
+    public static readonly Vector2 DesignSize = new(DesignWidth, DesignHeight);
+
+    /// <summary>Design units in one world unit (a line 0.1 world units wide is 10 design units wide).</summary>
+    public const float DesignPerWorld = 100f;
+}

@@ -1,0 +1,52 @@
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>
+/// The order nodes draw in, shared by drawing and hit testing: the roots in turn; within them, subtrees in
+/// sibling order, except that a node with a sorting <see cref="Canvas"/> is taken out and drawn, with its
+/// subtree, among the layers by sorting order (stable for equal orders). Inactive nodes are skipped.
+/// </summary>
+public static class DrawOrder
+{
+    /// <summary>One node in draw order, with the clip rectangle (canvas space) its ancestors impose.</summary>
+    public readonly record struct Entry(Node node, RectF? clip);
+
+    public static void Collect(Runtime runtime, List<Entry> into)
+    {
+        into.Clear();
+        // Layers found while walking join the pending list; ties keep the order they were found in.
+        var pending = new List<(int order, int seq, Node node, RectF? clip)>();
+        var seq = 0;
+        foreach (var root in runtime.Roots) pending.Add((int.MinValue, seq++, root, null));
+        while (pending.Count > 0)
+        {
+            pending.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+            var next = pending[0];
+            pending.RemoveAt(0);
+            Walk(next.node, next.clip, into, pending, ref seq, isLayerRoot: true);
+        }
+    }
+
+    private static void Walk(Node node, RectF? clip, List<Entry> into, List<(int, int, Node, RectF?)> layers, ref int seq, bool isLayerRoot)
+    {
+        if (!node.activeInHierarchy) return;
+        if (!isLayerRoot && node.GetComponent<Canvas>() is { overrideSorting: true } canvas)
+        {
+            layers.Add((canvas.sortingOrder, seq++, node, clip));
+            return;
+        }
+        into.Add(new Entry(node, clip));
+        var childClip = clip;
+        if (node.GetComponent<RectMask>() is { enabled: true })
+        {
+            Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+            node.Rect.GetCanvasCorners(c);
+            var bounds = RectF.FromMinMax(
+                System.Numerics.Vector2.Min(System.Numerics.Vector2.Min(c[0], c[1]), System.Numerics.Vector2.Min(c[2], c[3])),
+                System.Numerics.Vector2.Max(System.Numerics.Vector2.Max(c[0], c[1]), System.Numerics.Vector2.Max(c[2], c[3])));
+            childClip = clip is { } outer ? outer.Intersect(bounds) : bounds;
+        }
+        foreach (var child in node.Children) Walk(child, childClip, into, layers, ref seq, isLayerRoot: false);
+    }
+}

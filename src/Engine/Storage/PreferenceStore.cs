@@ -1,0 +1,102 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// The key/value preference store: string keys and values kept in one JSON file (an object of key to stored
+/// text). Every change is written to a temporary file that then replaces the old one, so an interrupted write
+/// never leaves half a file. A file that does not parse is moved aside with a timestamp and a fresh store is
+/// started, with one log line.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+
+    public string FilePath { get; }
+
+    public PreferenceStore(string filePath)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        Load();
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        values[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        Save();
+    }
+
+    public IReadOnlyCollection<string> Keys => values.Keys;
+
+    /// <summary>Writes the whole store: temporary file, flushed, then renamed over the old one.</summary>
+    public void Save()
+    {
+        var directory = Path.GetDirectoryName(FilePath)!;
+        Directory.CreateDirectory(directory);
+        var obj = new JsonObject();
+        foreach (var (k, v) in values) obj[k] = v;
+        var temp = FilePath + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                obj.WriteTo(writer);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, FilePath, overwrite: true);
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var parsed = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+                         ?? throw new JsonException("the top level is not an object");
+            foreach (var (k, v) in parsed)
+                values[k] = v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : v?.ToJsonString() ?? "";
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or System.Text.DecoderFallbackException)
+        {
+            values.Clear();
+            var aside = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+            File.Move(FilePath, aside);
+            Log.Warning($"Preference store '{FilePath}' could not be read ({e.Message}); moved aside to '{aside}', starting empty.");
+        }
+    }
+}
+
+/// <summary>The process-wide preference store the game reads and writes through.</summary>
+public static class Prefs
+{
+    private static PreferenceStore? store;
+
+    public static PreferenceStore Store =>
+        store ?? throw new InvalidOperationException("The preference store is not open: call Prefs.Open first.");
+
+    public static bool IsOpen => store != null;
+
+    public static void Open(string filePath) => store = new PreferenceStore(filePath);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+}
