@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop shared by both hosts. A frame runs: input (<see cref="BeforeUpdate"/>), pending Starts,
-/// the fixed steps, Update, routines and timed calls, LateUpdate, layout (<see cref="AfterLateUpdate"/>);
+/// the fixed steps, Update (then <see cref="AfterUpdate"/>), routines and timed calls, LateUpdate, layout (<see cref="AfterLateUpdate"/>);
 /// the host then draws and calls <see cref="EndFrame"/>, which resumes end-of-frame routines and applies
 /// destroys. One runtime is current at a time (a new host replaces the old one).
 /// </summary>
@@ -36,7 +36,10 @@ public sealed class Runtime
     /// <summary>Layout: runs after LateUpdate, before the host draws.</summary>
     public event Action? AfterLateUpdate;
 
-    /// <summary>Runs after the fixed steps of a frame, once per fixed step.</summary>
+    /// <summary>Runs right after Update, before routines and timed calls (tweens advance here).</summary>
+    public event Action? AfterUpdate;
+
+    /// <summary>Runs after each fixed step.</summary>
     public event Action? AfterFixedStep;
 
     /// <summary>Work posted from other threads, run at the start of the next frame on the main thread.</summary>
@@ -118,6 +121,7 @@ public sealed class Runtime
 
         RunPendingStarts();
         RunPhase(FramePhases.Update);
+        AfterUpdate?.Invoke();
         RunRoutines(endOfFrame: false);
         RunTimedCalls();
         RunPhase(FramePhases.LateUpdate);
