@@ -1,2 +1,40 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.Run();
+using System.Runtime.InteropServices;
+using Pairlink.Server;
+
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(ServerSettings.Usage);
+    return 0;
+}
+
+ServerSettings settings;
+try
+{
+    settings = ServerSettings.FromCommandLine(args, Path.Combine(AppContext.BaseDirectory, ServerSettings.FileName));
+}
+catch (SettingsException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("--help lists the options");
+    return 2;
+}
+settings.LogSink = line => Console.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff}  {line}");
+
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
+
+RunningServer server;
+try
+{
+    server = await ServerHost.StartAsync(settings);
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine($"cannot start: {e.Message}");
+    return 1;
+}
+await using var running = server;
+Console.WriteLine($"game server and admin server at {server.BaseUrl} (Ctrl+C stops)");
+await stop.Task;
+return 0;

@@ -1,0 +1,111 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Pairlink.Server.Wire;
+
+namespace Pairlink.Server;
+
+/// <summary>The admin server: two unsigned JSON posts that record analytics logins and events.</summary>
+public static class AdminApi
+{
+    public static void Map(WebApplication app, ServerState state)
+    {
+        app.MapPost("/api/login", (HttpContext ctx) => Handle(ctx, state, Login));
+        app.MapPost("/api/event_record", (HttpContext ctx) => Handle(ctx, state, EventRecord));
+    }
+
+    static async Task Handle(HttpContext ctx, ServerState state, Func<ServerState, JsonMembers, JsonNode> handler)
+    {
+        if (!ctx.Request.HasJsonContentType())
+            throw new ApiException(Codes.BadContentType, "JSON post expected", "Content-Type must be application/json");
+        JsonDocument doc;
+        try { doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted); }
+        catch (JsonException) { throw ApiException.Field("body: not JSON"); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.Field("body: not a JSON object");
+            var data = handler(state, new JsonMembers(doc.RootElement));
+            await Envelope.Ok(ctx, data);
+        }
+    }
+
+    static JsonNode Login(ServerState state, JsonMembers m)
+    {
+        m.AllowOnly("appsflyer_id", "bundle_id", "idfa", "timestamp", "nonce", "version");
+        string afId = m.Text("appsflyer_id", allowEmpty: true);
+        string bundleId = m.Text("bundle_id");
+        string idfa = m.Text("idfa", allowEmpty: true);
+        long timestamp = m.Integer("timestamp");
+        string nonce = m.Text("nonce", allowEmpty: true);
+        string version = m.Text("version", allowEmpty: true);
+        m.ThrowIfInvalid();
+
+        long now = state.Now;
+        using var c = state.Db.Open();
+        long id = (long)c.Scalar("""
+            INSERT INTO bi_login (appsflyer_id, bundle_id, idfa, timestamp, nonce, version, received_at)
+            VALUES ($af, $b, $idfa, $ts, $nonce, $v, $now) RETURNING id
+            """, null, ("$af", afId), ("$b", bundleId), ("$idfa", idfa), ("$ts", timestamp), ("$nonce", nonce),
+            ("$v", version), ("$now", now))!;
+        return new JsonObject { ["id"] = id, ["server_time"] = now };
+    }
+
+    static JsonNode EventRecord(ServerState state, JsonMembers m)
+    {
+        m.AllowOnly("event_type", "event_name", "duration", "appsflyer_id", "bundle_id", "timestamp", "nonce");
+        string type = m.Text("event_type");
+        if (type.Length > 0 && type is not ("REWARD" or "INTER")) m.Fail("event_type: must be \"REWARD\" or \"INTER\"");
+        string name = m.Text("event_name");
+        long duration = m.Integer("duration");
+        string afId = m.Text("appsflyer_id", allowEmpty: true);
+        string bundleId = m.Text("bundle_id");
+        long timestamp = m.Integer("timestamp");
+        string nonce = m.Text("nonce", allowEmpty: true);
+        m.ThrowIfInvalid();
+
+        long now = state.Now;
+        using var c = state.Db.Open();
+        long id = (long)c.Scalar("""
+            INSERT INTO bi_event (event_type, event_name, duration, appsflyer_id, bundle_id, timestamp, nonce, received_at)
+            VALUES ($t, $n, $d, $af, $b, $ts, $nonce, $now) RETURNING id
+            """, null, ("$t", type), ("$n", name), ("$d", duration), ("$af", afId), ("$b", bundleId), ("$ts", timestamp),
+            ("$nonce", nonce), ("$now", now))!;
+        return new JsonObject { ["id"] = id };
+    }
+
+    /// <summary>Typed readers over the members of a JSON object, collecting every reason like the form reader.</summary>
+    sealed class JsonMembers(JsonElement root)
+    {
+        readonly List<string> errors = [];
+
+        public void AllowOnly(params string[] names)
+        {
+            foreach (var p in root.EnumerateObject())
+                if (Array.IndexOf(names, p.Name) < 0) errors.Add($"{p.Name}: unknown member");
+        }
+
+        public string Text(string name, bool allowEmpty = false, int maxLength = 256)
+        {
+            if (!root.TryGetProperty(name, out var v)) { errors.Add($"{name}: required"); return ""; }
+            if (v.ValueKind != JsonValueKind.String) { errors.Add($"{name}: must be a JSON string"); return ""; }
+            string s = v.GetString()!;
+            if (!allowEmpty && string.IsNullOrWhiteSpace(s)) { errors.Add($"{name}: must not be empty"); return ""; }
+            if (s.Length > maxLength) { errors.Add($"{name}: longer than {maxLength} characters"); return ""; }
+            return s;
+        }
+
+        public long Integer(string name)
+        {
+            if (!root.TryGetProperty(name, out var v)) { errors.Add($"{name}: required"); return 0; }
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n))
+            { errors.Add($"{name}: must be a whole JSON number"); return 0; }
+            return n;
+        }
+
+        public void Fail(string error) => errors.Add(error);
+
+        public void ThrowIfInvalid()
+        {
+            if (errors.Count > 0) throw ApiException.Field([.. errors]);
+        }
+    }
+}

@@ -1,0 +1,562 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Pairlink.Server.Wire;
+
+namespace Pairlink.Server;
+
+/// <summary>The game server: eight signed form posts.</summary>
+public static class GameApi
+{
+    /// <summary>One checked request: its fields, and the account behind its session (0 for the guest login).</summary>
+    sealed record Call(ServerState State, Fields Fields, long UserId, string Country, long Now);
+
+    public const string CashSource = "506";
+    public const int StatusPending = 1;
+    public const int StatusSettled = 3;
+
+    public static void Map(WebApplication app, ServerState state)
+    {
+        Route(app, state, "/api/user/guest", session: false, GuestLogin);
+        Route(app, state, "/api/user/info", session: true, Info);
+        Route(app, state, "/api/configs", session: true, Configs);
+        Route(app, state, "/api/sync/currency", session: true, SyncCurrency);
+        Route(app, state, "/api/sync/otherAd", session: true, OtherAd);
+        Route(app, state, "/api/payout/order/list", session: true, OrderList);
+        Route(app, state, "/api/payout/payinfo", session: true, PayInfo);
+        Route(app, state, "/api/payout/pay", session: true, Pay);
+    }
+
+    static void Route(WebApplication app, ServerState state, string path, bool session, Func<Call, JsonNode> handler) =>
+        app.MapPost(path, (HttpContext ctx) => Handle(ctx, state, session, handler));
+
+    static async Task Handle(HttpContext ctx, ServerState state, bool session, Func<Call, JsonNode> handler)
+    {
+        var call = await Check(ctx, state, session);
+        var data = handler(call);
+        await Envelope.Ok(ctx, data);
+    }
+
+    /// <summary>Form, signature, timestamp and session, in that order.</summary>
+    static async Task<Call> Check(HttpContext ctx, ServerState state, bool session)
+    {
+        if (!ctx.Request.HasFormContentType)
+            throw new ApiException(Codes.BadContentType, "form post expected",
+                "Content-Type must be application/x-www-form-urlencoded");
+        IFormCollection form;
+        try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException)
+        { throw ApiException.Field("form body cannot be read"); }
+        if (form.Files.Count > 0) throw ApiException.Field("files are not accepted");
+
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in form)
+        {
+            if (v.Count != 1) throw ApiException.Field($"{k}: given more than once");
+            values[k] = v[0] ?? "";
+        }
+        var fields = new Fields(values);
+
+        if (!values.TryGetValue("signature", out var signature) || signature.Length == 0)
+            throw new ApiException(Codes.BadSignature, "missing signature", "signature: required");
+        long timestamp = fields.Integer("timestamp", 0);
+        fields.ThrowIfInvalid();
+        long now = state.Now;
+        int window = state.Settings.TimestampWindowSeconds;
+        if (window > 0 && Math.Abs(now - timestamp) > window)
+            throw new ApiException(Codes.StaleTimestamp, "timestamp out of range",
+                $"timestamp: {timestamp} is more than {window} s away from the server time {now}");
+
+        string token = "";
+        if (session)
+        {
+            var header = ctx.Request.Headers.Authorization;
+            if (header.Count == 0 || string.IsNullOrEmpty(header[0]))
+                throw new ApiException(Codes.MissingToken, "not logged in", "Authorization: session token required");
+            if (header.Count > 1) throw new ApiException(Codes.BadToken, "invalid session", "Authorization: given more than once");
+            token = header[0]!;
+        }
+
+        string expected = Signing.Compute(values, token, state.Settings.SigningKey);
+        if (!Signing.Matches(signature, expected))
+            throw new ApiException(Codes.BadSignature, "bad signature", "signature: does not match the request");
+
+        if (!session) return new Call(state, fields, 0, "", now);
+        var (userId, country) = FindSession(state, token, now);
+        return new Call(state, fields, userId, country, now);
+    }
+
+    static string HashToken(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    static (long UserId, string Country) FindSession(ServerState state, string token, long now)
+    {
+        using var c = state.Db.Open();
+        using var cmd = c.Command("""
+            SELECT s.user_id, s.expires_at, a.country FROM session s JOIN account a ON a.id = s.user_id
+            WHERE s.token_hash = $h
+            """, null, ("$h", HashToken(token)));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) throw new ApiException(Codes.BadToken, "invalid session", "Authorization: unknown session token");
+        if (!r.IsDBNull(1) && r.GetInt64(1) <= now)
+            throw new ApiException(Codes.BadToken, "session expired", "Authorization: session token expired");
+        return (r.GetInt64(0), r.GetString(2));
+    }
+
+    // ---- api/user/guest ----
+
+    static JsonNode GuestLogin(Call call)
+    {
+        var f = call.Fields;
+        f.AllowOnly("bundle_id", "udid", "client_id", "afid", "country", "version", "device_info");
+        string bundleId = f.Text("bundle_id", maxLength: 128);
+        string udid = f.Text("udid", maxLength: 128);
+        long clientId = f.Integer("client_id");
+        string afid = f.Text("afid", allowEmpty: true, maxLength: 128);
+        string? clientCountry = f.OptionalText("country", maxLength: 8);
+        long version = f.Integer("version", 0, int.MaxValue);
+        string deviceInfo = f.Text("device_info", maxLength: 4096);
+        if (f.Has("device_info") && deviceInfo.Length > 0 && !IsJsonObject(deviceInfo))
+            f.Fail("device_info: not the JSON text of an object");
+        f.ThrowIfInvalid();
+
+        var state = call.State;
+        long now = call.Now;
+        string day = state.Day(now);
+        string country = state.CountryFor(udid);
+        string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        long? expires = state.Settings.SessionSeconds > 0 ? now + state.Settings.SessionSeconds : null;
+
+        using var c = state.Db.Open();
+        using var tx = c.BeginTransaction();
+        long userId, createdAt, loginDays;
+        using (var find = c.Command("SELECT id, created_at, last_login_day, login_days FROM account WHERE udid = $u", tx, ("$u", udid)))
+        using (var r = find.ExecuteReader())
+        {
+            if (r.Read())
+            {
+                userId = r.GetInt64(0);
+                createdAt = r.GetInt64(1);
+                loginDays = r.GetInt64(3) + (r.GetString(2) == day ? 0 : 1);
+            }
+            else
+            {
+                userId = 0;
+                createdAt = now;
+                loginDays = 1;
+            }
+        }
+        var ps = new (string, object?)[]
+        {
+            ("$udid", udid), ("$bundle", bundleId), ("$client", clientId), ("$afid", afid), ("$cc", clientCountry),
+            ("$country", country), ("$version", version), ("$device", deviceInfo), ("$now", now), ("$day", day),
+            ("$days", loginDays), ("$id", userId),
+        };
+        if (userId == 0)
+        {
+            userId = (long)c.Scalar("""
+                INSERT INTO account (udid, bundle_id, client_id, afid, client_country, country, version, device_info,
+                                     created_at, last_login_at, last_login_day, login_days)
+                VALUES ($udid, $bundle, $client, $afid, $cc, $country, $version, $device, $now, $now, $day, $days)
+                RETURNING id
+                """, tx, ps)!;
+        }
+        else
+        {
+            c.Exec("""
+                UPDATE account SET bundle_id = $bundle, client_id = $client, afid = $afid, client_country = $cc,
+                    country = $country, version = $version, device_info = $device, last_login_at = $now,
+                    last_login_day = $day, login_days = $days
+                WHERE id = $id
+                """, tx, ps);
+        }
+        c.Exec("INSERT INTO session (token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $now, $exp)", tx,
+            ("$h", HashToken(token)), ("$u", userId), ("$now", now), ("$exp", expires));
+        var chances = ChanceMap(c, tx, state, userId, country);
+        tx.Commit();
+
+        return new JsonObject
+        {
+            ["user_id"] = userId,
+            ["authorization"] = token,
+            ["country"] = country,
+            ["country_code"] = state.Settings.CountryCodeOf(country),
+            ["login_days"] = loginDays,
+            ["user_create_timestamp"] = createdAt,
+            ["payout_chance"] = new JsonObject { ["config_total_payouts_chance"] = chances },
+        };
+    }
+
+    static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    /// <summary>Option id text -> payouts the account may still take, for the options of its country.</summary>
+    static JsonObject ChanceMap(SqliteConnection c, SqliteTransaction? tx, ServerState state, long userId, string country)
+    {
+        var taken = new Dictionary<long, long>();
+        using (var cmd = c.Command("SELECT cash_id, remaining FROM payout_chance WHERE user_id = $u", tx, ("$u", userId)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) taken[r.GetInt64(0)] = r.GetInt64(1);
+        var o = new JsonObject();
+        foreach (var option in state.Settings.OptionsFor(country))
+            o[option.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)] =
+                taken.TryGetValue(option.Id, out var left) ? left : option.Payouts;
+        return o;
+    }
+
+    // ---- api/user/info ----
+
+    static JsonNode Info(Call call)
+    {
+        call.Fields.AllowOnly();
+        call.Fields.ThrowIfInvalid();
+        using var c = call.State.Db.Open();
+        using var cmd = c.Command("SELECT created_at, login_days FROM account WHERE id = $u", null, ("$u", call.UserId));
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        return new JsonObject
+        {
+            ["user_id"] = call.UserId,
+            ["country"] = call.Country,
+            ["login_days"] = r.GetInt64(1),
+            ["user_create_timestamp"] = r.GetInt64(0),
+            ["balance"] = BalanceNode(c, null, call.UserId),
+        };
+    }
+
+    // ---- api/configs ----
+
+    static JsonNode Configs(Call call)
+    {
+        call.Fields.AllowOnly();
+        call.Fields.ThrowIfInvalid();
+        var cash = new JsonArray();
+        foreach (var o in call.State.Settings.OptionsFor(call.Country)) cash.Add(OptionNode(o));
+        return new JsonObject { ["country"] = call.Country, ["cash"] = cash };
+    }
+
+    static JsonObject OptionNode(CashOption o) => new()
+    {
+        ["id"] = o.Id,
+        ["amount"] = o.Amount,
+        ["in_type"] = o.InType,
+        ["in_amount"] = o.InAmount,
+        ["out_amount"] = o.OutAmount,
+        ["method"] = o.Method,
+    };
+
+    // ---- balances ----
+
+    /// <summary>Cash ("1") and coin ("2") balances: the sum of the account's currency changes, rounded to 2
+    /// decimals, never below 0.</summary>
+    internal static (double Money, double Chips) Balance(SqliteConnection c, SqliteTransaction? tx, long userId)
+    {
+        double money = 0, chips = 0;
+        using var cmd = c.Command(
+            "SELECT type, TOTAL(amount) FROM currency_change WHERE user_id = $u GROUP BY type", tx, ("$u", userId));
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.GetString(0) == "1") money = r.GetDouble(1);
+            else if (r.GetString(0) == "2") chips = r.GetDouble(1);
+        }
+        return (Math.Max(0, Math.Round(money, 2)), Math.Max(0, Math.Round(chips, 2)));
+    }
+
+    static JsonObject BalanceNode(SqliteConnection c, SqliteTransaction? tx, long userId)
+    {
+        var (money, chips) = Balance(c, tx, userId);
+        return new JsonObject { ["money"] = money, ["chips"] = chips };
+    }
+
+    // ---- api/sync/currency ----
+
+    sealed record Change(string Type, string ClientType, double Amount);
+
+    public const int MaxChangesPerUpload = 10000;
+
+    static JsonNode SyncCurrency(Call call)
+    {
+        var f = call.Fields;
+        f.AllowOnly("type", "client_type", "amount", "balance_list");
+        string type = f.Text("type", maxLength: 8);
+        if (f.Has("type") && type.Length > 0 && type is not ("1" or "2")) f.Fail("type: must be \"1\" (cash) or \"2\" (coins)");
+        string clientType = f.Text("client_type", maxLength: 16);
+        double amount = f.Number("amount");
+        string balanceList = f.Text("balance_list", maxLength: 4 * 1024 * 1024);
+        f.ThrowIfInvalid();
+
+        var changes = DecodeBalanceList(balanceList);
+        if (changes[0].Type != type || changes[0].ClientType != clientType)
+            throw ApiException.Field("type, client_type: must be those of the first change in balance_list");
+
+        var state = call.State;
+        using var c = state.Db.Open();
+        using var tx = c.BeginTransaction();
+        long uploadId = (long)c.Scalar("""
+            INSERT INTO currency_upload (user_id, type, client_type, amount, change_count, created_at)
+            VALUES ($u, $t, $ct, $a, $n, $now) RETURNING id
+            """, tx, ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
+            ("$now", call.Now))!;
+        using (var ins = c.Command("""
+            INSERT INTO currency_change (user_id, upload_id, type, client_type, amount, created_at)
+            VALUES ($u, $up, $t, $ct, $a, $now)
+            """, tx, ("$u", call.UserId), ("$up", uploadId), ("$t", ""), ("$ct", ""), ("$a", 0.0), ("$now", call.Now)))
+        {
+            foreach (var ch in changes)
+            {
+                ins.Parameters["$t"].Value = ch.Type;
+                ins.Parameters["$ct"].Value = ch.ClientType;
+                ins.Parameters["$a"].Value = ch.Amount;
+                ins.ExecuteNonQuery();
+            }
+        }
+        var balance = BalanceNode(c, tx, call.UserId);
+        tx.Commit();
+        return new JsonObject { ["upload_id"] = uploadId, ["count"] = changes.Count, ["balance"] = balance };
+    }
+
+    /// <summary>Base64 of the UTF-8 JSON text of an array of {"type", "client_type", "amount"}.</summary>
+    static List<Change> DecodeBalanceList(string text)
+    {
+        JsonNode? root;
+        try
+        {
+            byte[] bytes = Convert.FromBase64String(text);
+            string json = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            root = JsonNode.Parse(json);
+        }
+        catch (FormatException) { throw ApiException.Field("balance_list: not Base64"); }
+        catch (DecoderFallbackException) { throw ApiException.Field("balance_list: not UTF-8 text"); }
+        catch (JsonException) { throw ApiException.Field("balance_list: not JSON"); }
+
+        if (root is not JsonArray array) throw ApiException.Field("balance_list: not a JSON array");
+        if (array.Count == 0) throw ApiException.Field("balance_list: empty");
+        if (array.Count > MaxChangesPerUpload) throw ApiException.Field($"balance_list: more than {MaxChangesPerUpload} changes");
+
+        var list = new List<Change>(array.Count);
+        var errors = new List<string>();
+        for (int i = 0; i < array.Count; i++)
+        {
+            if (array[i] is not JsonObject o) { errors.Add($"balance_list[{i}]: not an object"); continue; }
+            string? type = Scalar(o["type"]);
+            string? clientType = Scalar(o["client_type"]);
+            string? amountText = Scalar(o["amount"]);
+            if (type is not ("1" or "2")) errors.Add($"balance_list[{i}].type: must be \"1\" or \"2\"");
+            if (string.IsNullOrEmpty(clientType) || clientType.Length > 16) errors.Add($"balance_list[{i}].client_type: required");
+            if (amountText is null || !Fields.TryNumber(amountText, out double amount) || Math.Abs(amount) > 1e12)
+            {
+                errors.Add($"balance_list[{i}].amount: not a number");
+                continue;
+            }
+            if (errors.Count == 0) list.Add(new Change(type!, clientType!, amount));
+        }
+        if (errors.Count > 0) throw ApiException.Field([.. errors.Take(20)]);
+        return list;
+    }
+
+    /// <summary>The plain text of a JSON text or number; none for anything else.</summary>
+    static string? Scalar(JsonNode? n) => n is JsonValue v
+        ? v.GetValueKind() switch
+        {
+            JsonValueKind.String => v.GetValue<string>(),
+            JsonValueKind.Number => v.ToJsonString(),
+            _ => null,
+        }
+        : null;
+
+    // ---- api/sync/otherAd ----
+
+    static JsonNode OtherAd(Call call)
+    {
+        var f = call.Fields;
+        f.AllowOnly("type", "network_id", "revenue", "ad_source");
+        string type = f.Text("type", maxLength: 8);
+        if (f.Has("type") && type.Length > 0 && type is not ("501" or "2001"))
+            f.Fail("type: must be \"501\" (interstitial) or \"2001\" (rewarded)");
+        string networkId = f.Text("network_id", maxLength: 128);
+        double revenue = f.Number("revenue", 0, 1e6);
+        string adSource = f.Text("ad_source", allowEmpty: true, maxLength: 128);
+        f.ThrowIfInvalid();
+
+        using var c = call.State.Db.Open();
+        long id = (long)c.Scalar("""
+            INSERT INTO ad_revenue (user_id, type, network_id, revenue, revenue_text, ad_source, created_at)
+            VALUES ($u, $t, $n, $r, $rt, $s, $now) RETURNING id
+            """, null, ("$u", call.UserId), ("$t", type), ("$n", networkId), ("$r", revenue),
+            ("$rt", f.All["revenue"]), ("$s", adSource), ("$now", call.Now))!;
+        double total = Convert.ToDouble(c.Scalar("SELECT TOTAL(revenue) FROM ad_revenue WHERE user_id = $u", null, ("$u", call.UserId)),
+            System.Globalization.CultureInfo.InvariantCulture);
+        return new JsonObject { ["id"] = id, ["total_revenue"] = total };
+    }
+
+    // ---- api/payout/order/list ----
+
+    public const int MaxPageSize = 100;
+
+    static JsonNode OrderList(Call call)
+    {
+        var f = call.Fields;
+        f.AllowOnly("page", "limit");
+        long page = f.Integer("page", 0, 1_000_000);
+        long limit = f.Integer("limit", 1, MaxPageSize);
+        f.ThrowIfInvalid();
+
+        using var c = call.State.Db.Open();
+        c.Exec("""
+            UPDATE payout_order SET status = $settled, settled_at = $now
+            WHERE user_id = $u AND status = $pending AND settle_at <= $now
+            """, null, ("$settled", StatusSettled), ("$now", call.Now), ("$u", call.UserId), ("$pending", StatusPending));
+        long total = (long)c.Scalar("SELECT COUNT(*) FROM payout_order WHERE user_id = $u", null, ("$u", call.UserId))!;
+        var rows = new JsonArray();
+        // pages count from 1; page 0 is the first page too
+        long offset = (Math.Max(page, 1) - 1) * limit;
+        using (var cmd = c.Command(OrderSelect + " WHERE user_id = $u ORDER BY id DESC LIMIT $l OFFSET $o", null,
+                   ("$u", call.UserId), ("$l", limit), ("$o", offset)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) rows.Add(OrderNode(r));
+        return new JsonObject { ["total"] = total, ["page"] = page, ["limit"] = limit, ["data"] = rows };
+    }
+
+    const string OrderSelect =
+        "SELECT id, cash_id, payinfo_id, method, in_type, in_amount, out_amount, status, created_at, settled_at FROM payout_order";
+
+    static JsonObject OrderNode(SqliteDataReader r) => new()
+    {
+        ["id"] = r.GetInt64(0),
+        ["cash_id"] = r.GetInt64(1),
+        ["payinfo_id"] = r.GetInt64(2),
+        ["method"] = r.GetString(3),
+        ["in_type"] = r.GetString(4),
+        ["in_amount"] = r.GetDouble(5),
+        ["out_amount"] = r.GetDouble(6),
+        ["status"] = r.GetInt32(7),
+        ["created_at"] = ServerState.TimeText(r.GetInt64(8)),
+        ["settled_at"] = r.IsDBNull(9) ? null : ServerState.TimeText(r.GetInt64(9)),
+    };
+
+    // ---- api/payout/payinfo ----
+
+    static JsonNode PayInfo(Call call)
+    {
+        var f = call.Fields;
+        f.AllowOnly("payee_account_no", "payee_name", "bank_code", "address", "payee_phone", "remark");
+        string account = f.Text("payee_account_no", maxLength: 128);
+        string name = f.Text("payee_name", maxLength: 128);
+        string bank = f.Text("bank_code", allowEmpty: true, maxLength: 64);
+        string address = f.Text("address", allowEmpty: true, maxLength: 256);
+        string phone = f.Text("payee_phone", allowEmpty: true, maxLength: 64);
+        string remark = f.Text("remark", allowEmpty: true, maxLength: 512);
+        f.ThrowIfInvalid();
+
+        using var c = call.State.Db.Open();
+        using var tx = c.BeginTransaction();
+        c.Exec("""
+            INSERT INTO payinfo (user_id, payee_account_no, payee_name, bank_code, address, payee_phone, remark, created_at, updated_at)
+            VALUES ($u, $acc, $name, $bank, $addr, $phone, $remark, $now, $now)
+            ON CONFLICT (user_id, payee_account_no, payee_name) DO UPDATE SET
+                bank_code = excluded.bank_code, address = excluded.address, payee_phone = excluded.payee_phone,
+                remark = excluded.remark, updated_at = excluded.updated_at
+            """, tx, ("$u", call.UserId), ("$acc", account), ("$name", name), ("$bank", bank), ("$addr", address),
+            ("$phone", phone), ("$remark", remark), ("$now", call.Now));
+        var list = new JsonArray();
+        using (var cmd = c.Command("""
+            SELECT id, payee_account_no, payee_name, bank_code, address, payee_phone, remark, created_at
+            FROM payinfo WHERE user_id = $u ORDER BY id
+            """, tx, ("$u", call.UserId)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                list.Add(new JsonObject
+                {
+                    ["id"] = r.GetInt64(0),
+                    ["payee_account_no"] = r.GetString(1),
+                    ["payee_name"] = r.GetString(2),
+                    ["bank_code"] = r.GetString(3),
+                    ["address"] = r.GetString(4),
+                    ["payee_phone"] = r.GetString(5),
+                    ["remark"] = r.GetString(6),
+                    ["created_at"] = ServerState.TimeText(r.GetInt64(7)),
+                });
+        tx.Commit();
+        return list;
+    }
+
+    // ---- api/payout/pay ----
+
+    static JsonNode Pay(Call call)
+    {
+        var f = call.Fields;
+        f.AllowOnly("cash_id", "payinfo_id", "method");
+        long cashId = f.Integer("cash_id", 1, int.MaxValue);
+        long payInfoId = f.Integer("payinfo_id", 1);
+        string method = f.Text("method", maxLength: 64);
+        f.ThrowIfInvalid();
+
+        var state = call.State;
+        var option = state.Settings.OptionsFor(call.Country).FirstOrDefault(o => o.Id == cashId)
+            ?? throw new ApiException(Codes.UnknownOption, "no such cash-out option",
+                $"cash_id: option {cashId} is not offered in {call.Country}");
+        var offered = option.Methods.FirstOrDefault(m => string.Equals(m, method, StringComparison.OrdinalIgnoreCase))
+            ?? throw ApiException.Field($"method: \"{method}\" is not offered by option {cashId} ({option.Method})");
+
+        using var c = state.Db.Open();
+        using var tx = c.BeginTransaction();
+        var owner = c.Scalar("SELECT user_id FROM payinfo WHERE id = $p", tx, ("$p", payInfoId));
+        if (owner is not long ownerId || ownerId != call.UserId)
+            throw new ApiException(Codes.UnknownPayInfo, "no such payout account", $"payinfo_id: {payInfoId} is not an account of this player");
+
+        var left = c.Scalar("SELECT remaining FROM payout_chance WHERE user_id = $u AND cash_id = $c", tx,
+            ("$u", call.UserId), ("$c", cashId));
+        long remaining = left is long l ? l : option.Payouts;
+        if (remaining <= 0)
+            throw new ApiException(Codes.NoPayoutsLeft, "no payouts left for this option", $"cash_id: option {cashId} has no payouts left");
+
+        var (money, chips) = Balance(c, tx, call.UserId);
+        double have = option.InType == "1" ? money : chips;
+        if (have < Math.Round(option.InAmount, 2))
+            throw new ApiException(Codes.BalanceTooLow, "balance too low",
+                $"balance: {have.ToString(System.Globalization.CultureInfo.InvariantCulture)} is below the price {option.InAmount.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+
+        long orderId = (long)c.Scalar("""
+            INSERT INTO payout_order (user_id, cash_id, payinfo_id, method, country, in_type, in_amount, out_amount, status,
+                                      created_at, settle_at)
+            VALUES ($u, $c, $p, $m, $country, $it, $ia, $oa, $status, $now, $settle) RETURNING id
+            """, tx, ("$u", call.UserId), ("$c", cashId), ("$p", payInfoId), ("$m", offered), ("$country", call.Country),
+            ("$it", option.InType), ("$ia", option.InAmount), ("$oa", option.OutAmount), ("$status", StatusPending),
+            ("$now", call.Now), ("$settle", call.Now + state.Settings.SettleSeconds))!;
+        c.Exec("""
+            INSERT INTO currency_change (user_id, order_id, type, client_type, amount, created_at)
+            VALUES ($u, $o, $t, $ct, $a, $now)
+            """, tx, ("$u", call.UserId), ("$o", orderId), ("$t", option.InType), ("$ct", CashSource),
+            ("$a", -option.InAmount), ("$now", call.Now));
+        c.Exec("""
+            INSERT INTO payout_chance (user_id, cash_id, remaining) VALUES ($u, $c, $r)
+            ON CONFLICT (user_id, cash_id) DO UPDATE SET remaining = excluded.remaining
+            """, tx, ("$u", call.UserId), ("$c", cashId), ("$r", remaining - 1));
+
+        JsonObject order;
+        using (var cmd = c.Command(OrderSelect + " WHERE id = $o", tx, ("$o", orderId)))
+        using (var r = cmd.ExecuteReader())
+        {
+            r.Read();
+            order = OrderNode(r);
+        }
+        var balance = BalanceNode(c, tx, call.UserId);
+        var chances = ChanceMap(c, tx, state, call.UserId, call.Country);
+        tx.Commit();
+        return new JsonObject
+        {
+            ["balance"] = balance,
+            ["order"] = order,
+            ["payout_chance"] = new JsonObject { ["config_total_payouts_chance"] = chances },
+        };
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text;
+using static Server.Tests.TestServer;
+
+namespace Server.Tests;
+
+/// <summary>The currency upload: decoding "balance_list", storing every change, and the balances derived from them.</summary>
+public class CurrencyTests
+{
+    [Fact]
+    public async Task A_batch_is_decoded_stored_change_by_change_and_summed_into_the_balances()
+    {
+        await using var s = await StartAsync();
+        var (token, userId) = await s.Login();
+        var a = await s.Upload(token, ("1", "508", 1.5), ("2", "501", 100), ("1", "504", -0.25));
+        AssertOk(a);
+        Assert.Equal(3, (int)a["data"]!["count"]!);
+        Assert.Equal(1.25, (double)a["data"]!["balance"]!["money"]!);
+        Assert.Equal(100, (double)a["data"]!["balance"]!["chips"]!);
+
+        var rows = s.Rows("SELECT user_id, type, client_type, amount FROM currency_change ORDER BY id");
+        Assert.Equal([("1", "508", 1.5), ("2", "501", 100.0), ("1", "504", -0.25)],
+            rows.Select(r => ((string)r["type"]!, (string)r["client_type"]!, (double)r["amount"]!)));
+        Assert.All(rows, r => Assert.Equal(userId, (long)r["user_id"]!));
+        var upload = s.Rows("SELECT type, client_type, amount, change_count FROM currency_upload").Single();
+        Assert.Equal(("1", "508", 0.0, 3L), ((string)upload["type"]!, (string)upload["client_type"]!, (double)upload["amount"]!, (long)upload["change_count"]!));
+
+        // a second batch adds to the first; the info call reports the same balance
+        AssertOk(await s.Upload(token, ("2", "507", -40)));
+        var info = await s.Post("api/user/info", token);
+        Assert.Equal(1.25, (double)info["data"]!["balance"]!["money"]!);
+        Assert.Equal(60, (double)info["data"]!["balance"]!["chips"]!);
+    }
+
+    [Fact]
+    public async Task Balances_are_per_player_and_never_below_zero()
+    {
+        await using var s = await StartAsync();
+        var (ana, _) = await s.Login("ana");
+        var (bo, _) = await s.Login("bo");
+        AssertOk(await s.Upload(ana, ("1", "508", 7)));
+        var a = await s.Upload(bo, ("1", "507", -3));
+        Assert.Equal(0, (double)a["data"]!["balance"]!["money"]!);
+        var info = await s.Post("api/user/info", ana);
+        Assert.Equal(7, (double)info["data"]!["balance"]!["money"]!);
+    }
+
+    static string B64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+    public static TheoryData<string, string, string> BadBatches => new()
+    {
+        // type and client_type sent beside the batch, the batch text, what the error names
+        { "1", "not base64!", "balance_list: not Base64" },
+        { "1", B64("[{\"type\":\"1\""), "balance_list: not JSON" },
+        { "1", Convert.ToBase64String([0xC3, 0x28]), "balance_list: not UTF-8" },
+        { "1", B64("{\"type\":\"1\",\"client_type\":\"508\",\"amount\":1}"), "balance_list: not a JSON array" },
+        { "1", B64("[]"), "balance_list: empty" },
+        { "1", B64("[{\"type\":\"1\",\"client_type\":\"508\"}]"), "balance_list[0].amount" },
+        { "1", B64("[{\"type\":\"1\",\"client_type\":\"508\",\"amount\":\"lots\"}]"), "balance_list[0].amount" },
+        { "1", B64("[{\"type\":\"1\",\"client_type\":\"508\",\"amount\":1},{\"type\":\"3\",\"client_type\":\"508\",\"amount\":1}]"), "balance_list[1].type" },
+        { "1", B64("[{\"type\":\"1\",\"amount\":1}]"), "balance_list[0].client_type" },
+        { "1", B64("[5]"), "balance_list[0]: not an object" },
+        { "2", BalanceList(("1", "508", 1)), "type, client_type" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBatches))]
+    public async Task A_bad_batch_is_refused_and_nothing_of_it_is_stored(string type, string batch, string error)
+    {
+        await using var s = await StartAsync();
+        var (token, _) = await s.Login();
+        var a = await s.Post("api/sync/currency", token, ("type", type), ("client_type", "508"), ("amount", "0"), ("balance_list", batch));
+        AssertCode(1001, a);
+        Assert.Contains(a["errors"]!.AsArray(), e => ((string)e!).StartsWith(error));
+        Assert.Equal(0, s.Count("currency_change"));
+        Assert.Equal(0, s.Count("currency_upload"));
+    }
+
+    [Fact]
+    public async Task Amounts_written_as_text_are_read_as_numbers()
+    {
+        await using var s = await StartAsync();
+        var (token, _) = await s.Login();
+        var batch = B64("""[{"type":"1","client_type":"508","amount":"2.5"},{"type":2,"client_type":501,"amount":1e2}]""");
+        var a = await s.Post("api/sync/currency", token, ("type", "1"), ("client_type", "508"), ("amount", "0"), ("balance_list", batch));
+        AssertOk(a);
+        Assert.Equal(2.5, (double)a["data"]!["balance"]!["money"]!);
+        Assert.Equal(100, (double)a["data"]!["balance"]!["chips"]!);
+    }
+
+    [Fact]
+    public async Task Uploads_running_at_the_same_time_all_count()
+    {
+        await using var s = await StartAsync();
+        var (token, _) = await s.Login();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => s.Upload(token, ("1", "508", 1), ("2", "508", 2))));
+        Assert.All(answers, AssertOk);
+        var info = await s.Post("api/user/info", token);
+        Assert.Equal(24, (double)info["data"]!["balance"]!["money"]!);
+        Assert.Equal(48, (double)info["data"]!["balance"]!["chips"]!);
+    }
+}
