@@ -165,7 +165,7 @@ LEVELS = [
     (5, 4, frame(1)), (5, 5, diamond), (4, 6, center_hole(2, 2)), (5, 6, stairs), (6, 4, full),
     (5, 6, plus(2)), (6, 5, pyramid), (6, 6, checker), (5, 6, l_shape), (6, 6, frame(2)),
     (6, 6, heart), (6, 5, hourglass), (6, 6, blob(17)), (6, 6, row_stripes), (6, 7, diamond),
-    (7, 6, zigzag), (7, 6, h_shape), (6, 6, center_hole(2, 2)), (7, 7, plus(3)), (7, 6, arrow),
+    (7, 6, zigzag), (7, 6, h_shape), (6, 7, center_hole(2, 3)), (7, 7, plus(3)), (7, 6, arrow),
     (7, 7, rings), (7, 6, col_stripes), (7, 7, cross_diagonals), (8, 6, t_shape), (7, 7, blob(29)),
     (8, 6, full), (8, 7, heart), (8, 6, stairs), (8, 7, checker), (8, 7, frame(2)),
     (8, 6, corners), (8, 7, pyramid), (8, 7, l_shape), (8, 8, diamond), (8, 8, center_hole(4, 2)),
