@@ -96,9 +96,8 @@ def h_shape(r, c, R, C):
 
 
 def corners(r, c, R, C):
-    # four blocks in the corners, joined by nothing
-    return (r < R // 2 - (R % 2 == 0 and R > 4)) != (r >= R - R // 2 + (R % 2 == 0 and R > 4)) and \
-        (c < C // 2 - 1 or c > C - C // 2)
+    # four blocks in the corners, parted by an empty middle band each way
+    return abs(r - (R - 1) / 2) >= 1 and abs(c - (C - 1) / 2) >= 1
 
 
 def stairs(r, c, R, C):
@@ -154,7 +153,7 @@ def blob(seed):
 def mirrored(inner):
     # left-right mirror of an asymmetric shape: symmetric, but different from its source
     def shape(r, c, R, C):
-        return inner(r, min(c, C - 1 - c) * 2 if c < C / 2 else (C - 1 - c) * 2, R, C)
+        return inner(r, 2 * min(c, C - 1 - c), R, C)
     return shape
 
 
