@@ -115,13 +115,13 @@ public static class Ui
         // Settings and rating.
         a.Add("star_on", StarIcon(80, Hex("#FFD53D"), Hex("#F29A00")));
         a.Add("star_off", StarIcon(80, Hex("#D5D9E0"), Hex("#A9AFBA")));
-        a.Add("slider_bg", Draw(80, 28, c => { using var p = Fill(Hex("#C9CFD9")); c.DrawRoundRect(new SKRect(0, 0, 80, 28), 14, 14, p); using var s = Stroke(Hex("#AAB2BE"), 2); c.DrawRoundRect(new SKRect(1, 1, 79, 27), 13, 13, s); }), border: [14, 14, 14, 14]);
+        a.Add("slider_bg", Draw(80, 28, c => { using var p = Fill(Hex("#C9CFD9")); c.DrawRoundRect(new SKRect(0, 0, 80, 28), 14, 14, p); using var s = Stroke(Hex("#AAB2BE"), 2); c.DrawRoundRect(new SKRect(1, 1, 79, 27), 13, 13, s); }), border: [14, 13, 14, 13]);
         a.Add("slider_fill", Draw(80, 28, c =>
         {
             var r = new SKRect(0, 0, 80, 28);
             using var p = Vertical(r, Hex("#7BE08A"), Hex("#2EB85C")); c.DrawRoundRect(r, 14, 14, p);
             using var g = Fill(SKColors.White.WithAlpha(90)); c.DrawRoundRect(new SKRect(8, 4, 72, 11), 4, 4, g);
-        }), border: [14, 14, 14, 14]);
+        }), border: [14, 13, 14, 13]);
         a.Add("slider_handle_on", Handle(48, Hex("#2EB85C")));
         a.Add("slider_handle_off", Handle(48, Hex("#A5ABB6")));
         foreach (var (n, e, col) in new[]
@@ -149,13 +149,13 @@ public static class Ui
         {
             using var p = Fill(Hex("#3A2A5C", 170)); c.DrawRoundRect(new SKRect(0, 0, 80, 32), 16, 16, p);
             using var s = Stroke(SKColors.White.WithAlpha(150), 2); c.DrawRoundRect(new SKRect(1, 1, 79, 31), 15, 15, s);
-        }), border: [16, 16, 16, 16]);
+        }), border: [16, 15, 16, 15]);
         a.Add("progress_fill", Draw(80, 32, c =>
         {
             var r = new SKRect(2, 2, 78, 30);
             using var p = Vertical(r, Hex("#FFE66B"), Hex("#FFA51F")); c.DrawRoundRect(r, 14, 14, p);
             using var g = Fill(SKColors.White.WithAlpha(110)); c.DrawRoundRect(new SKRect(10, 6, 70, 13), 4, 4, g);
-        }), border: [16, 16, 16, 16]);
+        }), border: [16, 15, 16, 15]);
         a.Add("spark", Draw(48, 48, c =>
         {
             using var glow = Radial(new SKPoint(24, 24), 24, SKColors.White, Hex("#FFE680", 200), Hex("#FFB300", 0)); c.DrawCircle(24, 24, 24, glow);
