@@ -6,16 +6,16 @@ namespace AssetGen;
 /// <summary>Skins, the lobby background, the prize wheel and the scratch cards.</summary>
 public static class Scenes
 {
-    // Per skin: tile card face, rim, selected glow, background top / middle / bottom.
+    // Per skin: tile card face, rim, selected glow (a colour that stands out on that background), background top / middle / bottom.
     static readonly (string Face, string Rim, string Glow, string Top, string Mid, string Bottom)[] Skins =
     [
         ("#FFFDF6", "#E9D9B8", "#FFB020", "#7FD3FF", "#A7E7FF", "#FFE9A8"), // 1 sky
-        ("#F4FFF6", "#BFE3C6", "#2EC46A", "#6FD9A8", "#B8F0C8", "#FFF5C2"), // 2 meadow
-        ("#F5FAFF", "#C3D6EE", "#3C9BF5", "#5B7CFA", "#8FB6FF", "#C9F0FF"), // 3 ocean (default skin)
-        ("#FBF6FF", "#D9C8EE", "#A45CFF", "#7A4FD8", "#B48CF2", "#FFC2E2"), // 4 dusk
-        ("#FFF7F2", "#F0CDB8", "#FF7A3D", "#FF9A6B", "#FFC48F", "#FFEDB0"), // 5 sunset
-        ("#FFFEF0", "#EBDF9E", "#FFC629", "#FFCF4A", "#FFE88A", "#FFF8D6"), // 6 honey
-        ("#FFF6F9", "#F0C6D4", "#FF5C93", "#FF8FB6", "#FFC0D6", "#E6D6FF"), // 7 candy
+        ("#F4FFF6", "#BFE3C6", "#FF9526", "#6FD9A8", "#B8F0C8", "#FFF5C2"), // 2 meadow
+        ("#F5FAFF", "#C3D6EE", "#FF9526", "#5B7CFA", "#8FB6FF", "#C9F0FF"), // 3 ocean (default skin)
+        ("#FBF6FF", "#D9C8EE", "#FFC629", "#7A4FD8", "#B48CF2", "#FFC2E2"), // 4 dusk
+        ("#FFF7F2", "#F0CDB8", "#FF5C93", "#FF9A6B", "#FFC48F", "#FFEDB0"), // 5 sunset
+        ("#FFFEF0", "#EBDF9E", "#FF7A3D", "#FFCF4A", "#FFE88A", "#FFF8D6"), // 6 honey
+        ("#FFF6F9", "#F0C6D4", "#A45CFF", "#FF8FB6", "#FFC0D6", "#E6D6FF"), // 7 candy
     ];
 
     public const int TileW = 112, TileH = 120;
