@@ -5,6 +5,7 @@ namespace Engine.Tweening;
 /// <see cref="Join"/> at the start of the last appended one, <see cref="Insert"/> at a given time,
 /// <see cref="Prepend"/> before everything (moving the rest later). The sequence drives the tweens it holds;
 /// they are no longer advanced on their own. A sequence eases its whole timeline (linear by default) and can loop.
+/// Unless given one with SetTarget, a sequence's target is that of the first tween added to it.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -125,6 +126,9 @@ public sealed class Sequence : Tween
         }
         tween.manager?.Detach(tween);
         tween.parentSequence = this;
+        // Without a target of its own the sequence takes its first tween's, so killing the tweens of that
+        // node (or destroying it) stops the sequence too.
+        target ??= tween.target;
         return true;
     }
 

@@ -199,6 +199,31 @@ public class TweenTests
     }
 
     [Fact]
+    public void DelaysAndSequencesInsideASequenceKeepTheirPlace()
+    {
+        var runtime = new Runtime();
+        var a = new Box();
+        var b = new Box();
+        var inner = Tweens.Sequence()
+            .AppendInterval(0.25f)
+            .Append(Tweens.To(() => b.value, v => b.value = v, 4f, 0.5f).SetEase(Ease.Linear));
+        var outer = Tweens.Sequence()
+            .Append(Tweens.To(() => a.value, v => a.value = v, 10f, 1f).SetEase(Ease.Linear).SetDelay(0.5f)) // 0.5 .. 1.5
+            .Append(inner); // 1.5 .. 2.25, b moving from 1.75
+        Assert.Equal(2.25f, outer.Duration(), 3);
+        runtime.Run(0.25f);
+        a.value = 2f; // still in the delay: the tween starts from here
+        runtime.Run(0.75f);
+        Assert.Equal(6f, a.value, 3);
+        runtime.Run(1f); // 2.0
+        Assert.Equal(10f, a.value, 3);
+        Assert.Equal(2f, b.value, 3);
+        runtime.Run(0.5f);
+        Assert.Equal(4f, b.value, 3);
+        Assert.False(outer.IsActive());
+    }
+
+    [Fact]
     public void PrependMovesEverythingLater()
     {
         var runtime = new Runtime();
@@ -284,13 +309,15 @@ public class TweenTests
         var a = NewNode(runtime, "A");
         var b = NewNode(runtime, "B");
         a.Rect.DOScale(2f, 1f);
-        a.Rect.DOAnchorPos(new Vector2(100, 0), 1f);
+        Tweens.Sequence().Append(a.Rect.DOAnchorPos(new Vector2(100, 0), 1f)); // a sequence takes its first tween's target
         b.Rect.DOScale(2f, 1f).SetEase(Ease.Linear);
         runtime.Run(0.5f);
         var scaleA = a.Rect.localScale;
+        var positionA = a.Rect.anchoredPosition;
         Assert.Equal(2, a.DOKill());
         runtime.Run(0.25f);
         Assert.Equal(scaleA, a.Rect.localScale);
+        Assert.Equal(positionA, a.Rect.anchoredPosition);
         Assert.False(Tweens.IsTweening(a.Rect));
         Assert.Equal(1.75f, b.Rect.localScale.X, 3);
     }
