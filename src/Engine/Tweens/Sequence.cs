@@ -211,7 +211,7 @@ public sealed class Sequence : Tween
         for (var i = ordered.Length - 1; i >= 0; i--)
         {
             var t = ordered[i].tween;
-            if (t is { started: true }) t.Goto(0f);
+            if (t is { started: true, killed: false }) t.Goto(0f);
         }
     }
 
@@ -228,8 +228,8 @@ public sealed class Sequence : Tween
                     if (a < item.start && item.start <= b) SafeCall(item.callback, "sequence");
                     continue;
                 }
-                if (b < item.start) continue;
-                if (a >= 0f && a >= item.End && item.tween!.started) continue;
+                if (b < item.start || item.tween!.killed) continue;
+                if (a >= 0f && a >= item.End && item.tween.started) continue;
                 item.tween!.Goto(Math.Clamp(b - item.start, 0f, item.tween.FullDuration));
             }
         }
@@ -244,7 +244,7 @@ public sealed class Sequence : Tween
                     if (b <= item.start && item.start < a) SafeCall(item.callback, "sequence");
                     continue;
                 }
-                if (item.start > a || b > item.End || !item.tween!.started) continue;
+                if (item.start > a || b > item.End || !item.tween!.started || item.tween.killed) continue;
                 item.tween.Goto(Math.Clamp(b - item.start, 0f, item.tween.FullDuration));
             }
         }

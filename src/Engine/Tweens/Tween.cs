@@ -70,15 +70,11 @@ public abstract class Tween
     public void TogglePause() => playing = !playing;
 
     /// <summary>Stops the tween for good. With <paramref name="complete"/> it first jumps to its end value
-    /// (the end of the current loop for endless loops) and calls its completion callback.</summary>
+    /// (the end of the current loop for endless loops) and calls its completion callback. A tween killed
+    /// inside a sequence is skipped by it from then on; the sequence plays on.</summary>
     public void Kill(bool complete = false)
     {
         if (killed) return;
-        if (parentSequence != null)
-        {
-            Log.Warning("A tween inside a sequence is killed with its sequence, not on its own.");
-            return;
-        }
         if (complete && !completed)
         {
             try

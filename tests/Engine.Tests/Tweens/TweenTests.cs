@@ -303,6 +303,43 @@ public class TweenTests
     }
 
     [Fact]
+    public void CompletionCallbacksMayKillTheirOwnTweenAndSequence()
+    {
+        var runtime = new Runtime();
+        var box = new Box();
+        var log = new List<string>();
+        Tweener<float>? roll = null;
+        Sequence? seq = null;
+        roll = Tweens.To(() => box.value, v => box.value = v, 100f, 0.5f)
+            .OnUpdate(() => log.Add("update"))
+            .OnComplete(() => { roll!.Kill(); log.Add("roll done"); });
+        seq = Tweens.Sequence().Append(roll).OnComplete(() => { seq!.Kill(); log.Add("sequence done"); });
+        using var capture = new TestClock.LogCapture();
+        runtime.Run(1f);
+        Assert.Equal(100f, box.value, 3);
+        Assert.Equal(new[] { "roll done", "sequence done" }, log.Where(l => l != "update"));
+        Assert.Contains("update", log);
+        Assert.Empty(capture.Lines);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void ATweenKilledInsideASequenceStopsWhileTheSequenceGoesOn()
+    {
+        var runtime = new Runtime();
+        var a = new Box();
+        var b = new Box();
+        var first = Tweens.To(() => a.value, v => a.value = v, 10f, 1f).SetEase(Ease.Linear);
+        var seq = Tweens.Sequence().Append(first).Join(Tweens.To(() => b.value, v => b.value = v, 10f, 1f).SetEase(Ease.Linear));
+        runtime.Run(0.5f);
+        first.Kill();
+        runtime.Run(0.25f);
+        Assert.Equal(5f, a.value, 3);
+        Assert.Equal(7.5f, b.value, 3);
+        Assert.True(seq.IsPlaying());
+    }
+
+    [Fact]
     public void KillByTargetStopsEveryTweenOfThatNodeOnly()
     {
         var runtime = new Runtime();
