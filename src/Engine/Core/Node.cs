@@ -59,6 +59,7 @@ public sealed class Node
 
         var keepCanvas = worldPositionStays ? Rect.TransformPoint(System.Numerics.Vector2.Zero) : default;
         var keepScale = Rect.lossyScale;
+        var keepRotation = WorldRotation(this);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -69,10 +70,18 @@ public sealed class Node
                 parentScale.X == 0 ? keepScale.X : keepScale.X / parentScale.X,
                 parentScale.Y == 0 ? keepScale.Y : keepScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? keepScale.Z : keepScale.Z / parentScale.Z);
+            Rect.localRotation = keepRotation - (newParent == null ? 0f : WorldRotation(newParent));
             var local = newParent?.Rect.InverseTransformPoint(keepCanvas) ?? keepCanvas;
             Rect.localPosition = new System.Numerics.Vector3(local.X, local.Y, Rect.localPosition.Z);
         }
         RefreshActive();
+    }
+
+    private static float WorldRotation(Node node)
+    {
+        var sum = 0f;
+        for (var n = node; n != null; n = n.parent) sum += n.Rect.localRotation;
+        return sum;
     }
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;

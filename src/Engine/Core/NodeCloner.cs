@@ -6,9 +6,9 @@ namespace Engine;
 
 /// <summary>
 /// Deep copy of a node tree. Component fields are copied member by member; fields that point at nodes or
-/// components inside the copied tree are redirected to their copies, and delegates are cleared, because a
-/// callback bound to the original must not fire for the copy. Components needing more implement
-/// <see cref="ICloneAware"/>.
+/// components inside the copied tree are redirected to their copies, arrays and lists are copied (so the copy
+/// owns its own), and delegates are cleared, because a callback bound to the original must not fire for the
+/// copy. Components needing more (dictionaries, own objects) implement <see cref="ICloneAware"/>.
 /// </summary>
 internal static class NodeCloner
 {
@@ -55,16 +55,15 @@ internal static class NodeCloner
             if (value == null) continue;
             if (value is Delegate) f.SetValue(copy, null);
             else if (value is Node or Component) f.SetValue(copy, map.TryGetValue(value, out var m) ? m : value);
-            else if (value is IList list && IsReferenceList(f.FieldType)) f.SetValue(copy, CopyList(list, map));
+            else if (value is IList list && IsListType(f.FieldType)) f.SetValue(copy, CopyList(list, map));
         }
         if (copy is ICloneAware aware) aware.OnCloned(source, o => o != null && map.TryGetValue(o, out var m) ? m : o);
     }
 
-    private static bool IsReferenceList(Type t)
-    {
-        var element = t.IsArray ? t.GetElementType() : t.IsGenericType ? t.GetGenericArguments()[0] : null;
-        return element != null && (typeof(Node).IsAssignableFrom(element) || typeof(Component).IsAssignableFrom(element));
-    }
+    // Arrays and lists get their own copy (a copy must not add to the original's list); elements that are
+    // nodes or components of the copied tree point at their copies.
+    private static bool IsListType(Type t) =>
+        (t.IsArray && t.GetArrayRank() == 1) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 
     private static IList CopyList(IList list, Dictionary<object, object> map)
     {

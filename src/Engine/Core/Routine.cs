@@ -12,6 +12,10 @@ public sealed class Routine
     internal float resumeAt;
     internal bool resumeAtEndOfFrame;
 
+    /// <summary>The frame in which the routine last ran, so a routine started (or resumed) during a frame's
+    /// Update waits for the next frame before it runs on, even when its wait is already over.</summary>
+    internal int steppedFrame = -1;
+
     internal Routine(Component owner, IEnumerator body)
     {
         this.owner = owner;
@@ -23,6 +27,7 @@ public sealed class Routine
     /// <summary>Advances the routine until it yields something to wait for, or ends.</summary>
     internal void Step()
     {
+        steppedFrame = Time.frameCount;
         waitingOn = null;
         resumeAtEndOfFrame = false;
         while (!isDone && stack.Count > 0)
@@ -56,9 +61,10 @@ public sealed class Routine
                     resumeAtEndOfFrame = true;
                     return;
                 case WaitUntil u:
-                    if (u.predicate()) continue;
                     waitingOn = u;
-                    return;
+                    if (!SafePredicate(u)) return;
+                    waitingOn = null;
+                    continue;
                 case IEnumerator nested:
                     stack.Push(nested);
                     continue;
@@ -76,7 +82,7 @@ public sealed class Routine
     /// <summary>Whether the routine's wait is over at the current time (end-of-frame waits excluded).</summary>
     internal bool IsReady()
     {
-        if (resumeAtEndOfFrame) return false;
+        if (resumeAtEndOfFrame || steppedFrame == Time.frameCount) return false;
         return waitingOn switch
         {
             WaitSeconds => Time.time >= resumeAt - 1e-5f,

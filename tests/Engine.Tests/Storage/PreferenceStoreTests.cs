@@ -1,0 +1,80 @@
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("prefs-tests-").FullName;
+    private string File_ => Path.Combine(dir, "prefs.json");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void ValuesSurviveReopeningExactly()
+    {
+        var store = new PreferenceStore(File_);
+        store.SetString("plain", "1");
+        store.SetString("tricky", "quote \" backslash \\ newline \n tab \t emoji 🎲 中文");
+        store.SetString("gone", "x");
+        store.DeleteKey("gone");
+        var again = new PreferenceStore(File_);
+        Assert.Equal("1", again.GetString("plain"));
+        Assert.Equal("quote \" backslash \\ newline \n tab \t emoji 🎲 中文", again.GetString("tricky"));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal("fallback", again.GetString("gone", "fallback"));
+        again.DeleteAll();
+        Assert.Empty(new PreferenceStore(File_).Keys);
+    }
+
+    [Fact]
+    public void AnInterruptedWriteLeavesTheGoodFileInCharge()
+    {
+        var store = new PreferenceStore(File_);
+        store.SetString("level", "12");
+        store.SetString("gold", "3400");
+        // A crash while writing leaves half a temporary file next to the good one.
+        File.WriteAllText(File_ + ".tmp", "{\n  \"level\": \"13\",\n  \"go");
+        using var log = new TestClock.LogCapture();
+        var reopened = new PreferenceStore(File_);
+        Assert.Equal("12", reopened.GetString("level"));
+        Assert.Equal("3400", reopened.GetString("gold"));
+        Assert.Empty(log.Lines);
+
+        reopened.SetString("level", "13");
+        Assert.False(File.Exists(File_ + ".tmp"));
+        Assert.Equal("13", new PreferenceStore(File_).GetString("level"));
+    }
+
+    [Theory]
+    [InlineData("{\"level\": \"12\", \"gold\": ")] // cut short
+    [InlineData("")]
+    [InlineData("[\"a\", \"b\"]")] // not an object
+    [InlineData("\u0000\u0000\u0000\u0000")]
+    public void ADamagedFileIsMovedAsideAndAFreshStoreStarts(string content)
+    {
+        File.WriteAllText(File_, content);
+        using var log = new TestClock.LogCapture();
+        var store = new PreferenceStore(File_);
+        Assert.Empty(store.Keys);
+        var line = Assert.Single(log.Lines);
+        Assert.DoesNotContain('\n', line.text);
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
+        Assert.Matches(@"prefs\.json\.damaged-\d{8}-\d{6}-\d{3}$", aside);
+        Assert.Equal(content, File.ReadAllText(aside)); // kept for a look later, not lost
+        Assert.False(File.Exists(File_));
+
+        store.SetString("level", "1");
+        Assert.Equal("1", new PreferenceStore(File_).GetString("level"));
+    }
+
+    [Fact]
+    public void NonTextValuesWrittenByHandReadAsTheirJson()
+    {
+        File.WriteAllText(File_, "{\"n\": 5, \"b\": true, \"o\": {\"x\": 1}, \"z\": null}");
+        var store = new PreferenceStore(File_);
+        Assert.Equal("5", store.GetString("n"));
+        Assert.Equal("true", store.GetString("b"));
+        Assert.Equal("{\"x\":1}", store.GetString("o"));
+        Assert.Equal("", store.GetString("z"));
+    }
+}
