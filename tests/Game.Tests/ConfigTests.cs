@@ -58,6 +58,21 @@ public class ConfigManagerTests : IDisposable
         Assert.Throws<FormatException>(() => c.GetGlobalIntValue("game.dot.level", 20));
     }
 
+    [Theory]
+    [InlineData("game.strength.recovery.text", 3600f)]
+    [InlineData("game.tile.bubble.limit", 3f)]
+    [InlineData("game.dot.level", 20f)]
+    [InlineData("game.limit.singnIn.day.count", 1f)]
+    [InlineData("game.buy.extra", 2f)]
+    [InlineData("game.scratch.limit.progress", 50f)]
+    public void DefaultsOfTheGlobalSettings(string key, float expected)
+    {
+        fx.WriteConfig("Global", $$"""[{"key":"{{key}}","value":""}]""");
+        Load();
+        var value = GlobalSettings.Defaults[key].form == GlobalSettings.Form.Int ? GlobalSettings.Int(key) : GlobalSettings.Float(key);
+        Assert.Equal(expected, value);
+    }
+
     [Fact]
     public void QueriesMatchFieldTexts()
     {
