@@ -119,6 +119,9 @@ public class TimeAndFormatTests : IDisposable
         Assert.Equal("2024-03-03 12:00:00 000\t\tx", MDebug.FormatSting(new DateTime(2024, 3, 3, 0, 0, 0), "x"));
         MDebug.Log("written");
         Assert.EndsWith("\t\twritten", fx.Lines[^1]);
+        MDebug.Install();
+        Engine.Log.Warning("from the engine");
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d \d{3}\t\tfrom the engine$", fx.Lines[^1]);
     }
 
     [Fact]

@@ -98,12 +98,12 @@ public sealed class CacheManager : Single<CacheManager>
         }
         catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
         {
-            error = e is FormatException fe && fe.Message.Contains("Base-64") ? "not Base64" : "does not decipher: " + e.Message;
+            error = e is FormatException ? "not Base64" : "does not decipher: " + e.Message;
             return false;
         }
     }
 
     /// <summary>The one log line of a damaged stored value.</summary>
     public static void ReportDamaged(string key, string reason) =>
-        MDebug.LogError($"本地数据损坏 key={key} ({reason}); the default is used and written back");
+        MDebug.LogError($"Stored value of '{key}' is damaged ({reason}); it is read as missing and the default is written back.");
 }

@@ -47,11 +47,7 @@ public static class MDebug
     {
         if (!isDebug) return;
         var line = FormatSting(message);
-        if (toConsole)
-        {
-            if (level == Engine.Log.Level.Info) Console.Out.WriteLine(line);
-            else Console.Out.WriteLine((level == Engine.Log.Level.Warning ? "[Warning] " : "[Error] ") + line);
-        }
+        if (toConsole) Console.Out.WriteLine(line);
         lock (fileLock)
         {
             if (logFile != null)
