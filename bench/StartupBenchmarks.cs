@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Assets;
+using Engine.Storage;
+using game;
+using game.managers;
+
+namespace Bench;
+
+/// <summary>
+/// Start-up to the end of <c>App.ProInit</c>: the player record read (with the day rollover), the settings
+/// asset, the currency queue, every config table and the atlas index. The resource folder is the one beside
+/// the executable, or PAIRLINK_RESOURCES when set.
+/// </summary>
+[MemoryDiagnoser]
+public class StartupBenchmarks
+{
+    private string dataDir = "";
+    private string prefsFile = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Resources.Root = Environment.GetEnvironmentVariable("PAIRLINK_RESOURCES") is { Length: > 0 } root
+            ? root
+            : Path.Combine(AppContext.BaseDirectory, "Resources");
+        dataDir = Path.Combine(Path.GetTempPath(), "pairlink-bench-" + Guid.NewGuid().ToString("N"));
+        prefsFile = Path.Combine(dataDir, "prefs.json");
+        MDebug.toConsole = false;
+        var realSprites = Loader.spriteLoader;
+        Loader.spriteLoader = folder =>
+        {
+            try { return realSprites(folder); }
+            catch (NotImplementedException) { return new List<Sprite>(); }
+        };
+        RunOnce(fresh: true); // warms the type caches once, outside the measurement
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A first start: empty data folder.</summary>
+    [Benchmark]
+    public StartUp FirstStart() => RunOnce(fresh: true);
+
+    /// <summary>A later start on the same day: the stored record is read back.</summary>
+    [Benchmark]
+    public StartUp LaterStart() => RunOnce(fresh: false);
+
+    private StartUp RunOnce(bool fresh)
+    {
+        if (fresh && File.Exists(prefsFile)) File.Delete(prefsFile);
+        Prefs.Open(prefsFile);
+        BuildSettings.Reset();
+        MsgManager.msgList.Clear();
+        var runtime = new Runtime();
+        var node = new Node("StartUp");
+        node.SetParent(runtime.SceneRoot);
+        var startUp = StartUp.Attach(node);
+        if (startUp.failure != null) throw new InvalidOperationException(startUp.failure);
+        return startUp;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace game;
+
+/// <summary>Device facts the game reads (unique id, system language, installed version) and the user id.</summary>
+public static class DeviceTools
+{
+    private static string? uniqueId;
+
+    /// <summary>The device's unique identifier: a digest of the machine id (tests may set it, also to empty).</summary>
+    public static string? deviceUniqueIdentifier
+    {
+        get => uniqueId ??= ReadMachineId();
+        set => uniqueId = value;
+    }
+
+    /// <summary>The system language from the user's UI culture; tests may set it.</summary>
+    public static SystemLanguage systemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
+
+    /// <summary>The installed application version, major.minor.build.</summary>
+    public static string appVersion
+    {
+        get
+        {
+            var v = typeof(DeviceTools).Assembly.GetName().Version;
+            return v == null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+        }
+    }
+
+    public static long GenerateID() => GenerateID(0, 4, null);
+    public static long GenerateID(int wei) => GenerateID(0, wei, null);
+    public static long GenerateID(long fromCode) => GenerateID(fromCode, 4, null);
+
+    public static long GenerateID(long fromCode, int wei, string? values)
+    {
+        var device = deviceUniqueIdentifier;
+        if (string.IsNullOrEmpty(device)) return 0;
+        if (string.IsNullOrEmpty(values)) values = device;
+        return Derive(fromCode, wei, values);
+    }
+
+    /// <summary>The id arithmetic: a position-weighted byte sum, digits appended until <paramref name="wei"/> long.</summary>
+    internal static long Derive(long fromCode, int wei, string values)
+    {
+        var bytes = Encoding.UTF8.GetBytes(values);
+        long sum = 0;
+        for (var i = 0; i < bytes.Length; i++) sum += unchecked(i * (int)bytes[i]);
+        var s = sum.ToString(CultureInfo.InvariantCulture);
+        var r = new StringBuilder((fromCode + sum).ToString(CultureInfo.InvariantCulture));
+        var c = wei;
+        var k = 0;
+        while (r.Length < wei)
+        {
+            r.Append((c + (s[k] - '0')).ToString(CultureInfo.InvariantCulture));
+            c++;
+            k++;
+            if (k >= s.Length) k = 0;
+        }
+        var text = r.Length > wei ? r.ToString(0, wei) : r.ToString();
+        return long.Parse(text, CultureInfo.InvariantCulture);
+    }
+
+    public static SystemLanguage LanguageOf(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
+    {
+        "en" => SystemLanguage.English,
+        "id" or "in" => SystemLanguage.Indonesian,
+        "pt" => SystemLanguage.Portuguese,
+        "zh" => culture.Name.Contains("Hant") || culture.Name is "zh-TW" or "zh-HK" or "zh-MO"
+            ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified,
+        "de" => SystemLanguage.German,
+        "fr" => SystemLanguage.French,
+        "es" => SystemLanguage.Spanish,
+        "ja" => SystemLanguage.Japanese,
+        "ko" => SystemLanguage.Korean,
+        "ru" => SystemLanguage.Russian,
+        "it" => SystemLanguage.Italian,
+        "nl" => SystemLanguage.Dutch,
+        "th" => SystemLanguage.Thai,
+        "vi" => SystemLanguage.Vietnamese,
+        "tr" => SystemLanguage.Turkish,
+        "ar" => SystemLanguage.Arabic,
+        _ => SystemLanguage.Unknown,
+    };
+
+    private static string ReadMachineId()
+    {
+        string seed = "";
+        foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                if (File.Exists(path)) seed = File.ReadAllText(path).Trim();
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            if (seed.Length > 0) break;
+        }
+        if (seed.Length == 0) seed = Environment.MachineName + "/" + Environment.UserName;
+        return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes("pairlink:" + seed)));
+    }
+}

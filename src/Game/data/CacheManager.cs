@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Storage;
+
+namespace game.managers;
+
+/// <summary>
+/// The one way to the preference store. Every value is kept enciphered (AES-128-ECB, PKCS#7, Base64).
+/// Reading a missing key through a Get… stores the default under it. A stored value that is damaged
+/// (not Base64, does not decipher, not the expected number) counts as missing: one log line names the key,
+/// and the default is written back and returned.
+/// </summary>
+public sealed class CacheManager : Single<CacheManager>
+{
+    public bool HasKey(string key) => Prefs.HasKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (Prefs.HasKey(key)) Prefs.DeleteKey(key);
+    }
+
+    public void DeletAll() => Prefs.DeleteAll();
+
+    public string GetString(string key, string value)
+    {
+        if (Prefs.HasKey(key))
+        {
+            if (TryRead(key, out var text, out var error)) return text;
+            ReportDamaged(key, error);
+        }
+        SetString(key, value);
+        return value ?? "";
+    }
+
+    public void SetString(string key, string? value) => Prefs.SetString(key, CryptoJS.EncryptByAES(value ?? "", -1));
+
+    public long GetInt(string key, long value)
+    {
+        var text = GetString(key, value.ToString(CultureInfo.InvariantCulture));
+        if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var result)) return result;
+        ReportDamaged(key, $"'{text}' is not an integer");
+        SetInt(key, value);
+        return value;
+    }
+
+    public void SetInt(string key, long value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public float GetFloat(string key, float value)
+    {
+        var text = GetString(key, value.ToString(CultureInfo.InvariantCulture));
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var result)) return result;
+        ReportDamaged(key, $"'{text}' is not a number");
+        SetFloat(key, value);
+        return value;
+    }
+
+    public void SetFloat(string key, float value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public void SetJson(string key, JsonNode? value) => SetString(key, value?.ToJsonString() ?? "null");
+
+    /// <summary>The parsed JSON under <paramref name="key"/>; nothing (and no key made) when it is missing or
+    /// empty. A damaged value is logged and read as nothing.</summary>
+    public JsonNode? GetJSON(string key)
+    {
+        if (!Prefs.HasKey(key)) return null;
+        if (!TryRead(key, out var text, out var error))
+        {
+            ReportDamaged(key, error);
+            return null;
+        }
+        if (text.Length == 0) return null;
+        try
+        {
+            return JsonNode.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            ReportDamaged(key, "not JSON: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Deciphers the stored text of <paramref name="key"/>; false with the reason when it is damaged.</summary>
+    public bool TryRead(string key, out string text, out string error)
+    {
+        text = "";
+        error = "";
+        if (!Prefs.HasKey(key))
+        {
+            error = "missing";
+            return false;
+        }
+        try
+        {
+            text = CryptoJS.DecryptByAES(Prefs.GetString(key));
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            error = e is FormatException ? "not Base64" : "does not decipher: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The one log line of a damaged stored value.</summary>
+    public static void ReportDamaged(string key, string reason) =>
+        MDebug.LogError($"Stored value of '{key}' is damaged ({reason}); it is read as missing and the default is written back.");
+}
