@@ -41,6 +41,8 @@ public class InputField : Selectable, IPointerClickHandler, IDeselectHandler
     private float focusTime;
     private string? shown;
 
+    public InputField() => pressedScale = 1f;
+
     public bool isFocused => focused == this && isActiveAndEnabled;
 
     public int caretPosition

@@ -118,7 +118,8 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     public void OnBeginDrag(PointerEvent e)
     {
         if (content == null || !isActiveAndEnabled) return;
-        pointerStartLocal = View.InverseTransformPoint(e.position);
+        // From where the press began, so the content stays under the finger despite the drag threshold.
+        pointerStartLocal = View.InverseTransformPoint(e.pressPosition);
         contentStartPosition = content.anchoredPosition;
         dragging = true;
         onBeginDrag.Invoke(e);

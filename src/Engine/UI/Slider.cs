@@ -71,10 +71,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>The rectangle the pointer is measured against.</summary>
     private RectTransform Area => fillRect?.node.parent?.Rect ?? handleRect?.node.parent?.Rect ?? transform;
 
+    public Slider() => pressedScale = 1f;
+
     public override void OnPointerDown(PointerEvent e)
     {
-        base.OnPointerDown(e);
         if (IsInteractable) SetFromPointer(e.position);
+        base.OnPointerDown(e);
     }
 
     public void OnInitializePotentialDrag(PointerEvent e) { }
