@@ -291,7 +291,7 @@ internal sealed class TemplateBuilder
             if (type == typeof(Node)) value = target;
             else if (type == typeof(RectTransform)) value = target.Rect;
             else value = target.GetComponent(type)
-                         ?? throw Fail(where, $"node '{path}' has no {(type.IsInterface ? "component implementing " : "")}{type.Name}");
+                         ?? throw Fail(where, $"{(target == root ? "the root" : $"node '{trimmed}'")} has no {(type.IsInterface ? "component implementing " : "")}{type.Name}");
             set(value);
         }
     }
