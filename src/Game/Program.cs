@@ -70,14 +70,14 @@ public static class Program
         }
 
         if (options.seconds is { } seconds) RunFor(host, seconds);
-        else if (options.script == null) while (true) host.Step();
+        else if (options.script == null) while (!host.ShouldClose) host.Step();
         return 0;
     }
 
     private static void RunFor(IHost host, float seconds)
     {
         var until = Time.time + seconds - 1e-4f;
-        while (Time.time < until) host.Step();
+        while (Time.time < until && !host.ShouldClose) host.Step();
     }
 
     /// <summary>The window host (drawn with Raylib).</summary>

@@ -29,6 +29,8 @@ public sealed class HeadlessHost : IHost
     public InputFeed Input { get; }
     public EventSystem EventSystem { get; }
     public bool IsHeadless => true;
+    public bool ShouldClose { get; private set; }
+    public void RequestClose() => ShouldClose = true;
 
     /// <summary>Wait for the wall clock between steps (60 steps a second).</summary>
     public bool paceToWallClock;

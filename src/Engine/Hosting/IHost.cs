@@ -23,6 +23,11 @@ public interface IHost
     void Screenshot(string path);
 
     bool IsHeadless { get; }
+
+    /// <summary>True once the game should end (the window was closed, or <see cref="RequestClose"/> was called).</summary>
+    bool ShouldClose { get; }
+
+    void RequestClose();
 }
 
 /// <summary>The engine services every host installs on its runtime.</summary>

@@ -42,6 +42,7 @@ public sealed class EventSystem
         runtime.BeforeUpdate += Process;
         current = this;
         Input.Reset();
+        InputField.ResetFocus();
     }
 
     /// <summary>The last pressed selectable (button, toggle, slider, input field, drop-down), or null.</summary>

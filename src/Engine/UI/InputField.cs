@@ -81,6 +81,9 @@ public class InputField : Selectable, IPointerClickHandler, IDeselectHandler
         if (focused == this) DeactivateInputField();
     }
 
+    /// <summary>Drops the focus without ending an edit (a new event system starts with none).</summary>
+    internal static void ResetFocus() => focused = null;
+
     public void ActivateInputField()
     {
         if (focused == this) return;
