@@ -27,6 +27,7 @@ public static class ComponentTypes
     {
         lock (gate)
         {
+            if (refresh) LoadReferencedAssemblies();
             var assemblies = AppDomain.CurrentDomain.GetAssemblies();
             if (byName == null || (refresh && assemblies.Length != assemblyCount))
             {
@@ -36,6 +37,27 @@ public static class ComponentTypes
             return byName.TryGetValue(name, out var list) ? list : null;
         }
     }
+
+    /// <summary>Loads the assemblies that loaded ones refer to but nobody has touched yet (a game assembly
+    /// whose classes no code has used so far), leaving the platform's own assemblies alone.</summary>
+    private static void LoadReferencedAssemblies()
+    {
+        var loaded = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && !IsPlatform(a.GetName().Name)));
+        while (queue.Count > 0)
+        {
+            foreach (var reference in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name == null || IsPlatform(reference.Name) || !loaded.Add(reference.Name)) continue;
+                try { queue.Enqueue(Assembly.Load(reference)); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
+    }
+
+    private static bool IsPlatform(string? name) =>
+        name == null || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+        || name is "mscorlib" or "netstandard" || name.StartsWith("xunit", StringComparison.Ordinal);
 
     private static Dictionary<string, List<Type>> Build(Assembly[] assemblies)
     {
