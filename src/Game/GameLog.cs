@@ -9,6 +9,7 @@ public sealed class GameLog : IDisposable
     private readonly object gate = new();
     private readonly StreamWriter? file;
     private readonly TextWriter console;
+    private bool disposed;
 
     public GameLog(string? filePath, TextWriter console)
     {
@@ -27,12 +28,16 @@ public sealed class GameLog : IDisposable
         lock (gate)
         {
             console.WriteLine(line);
-            file?.WriteLine(line);
+            if (!disposed) file?.WriteLine(line);
         }
     }
 
     public void Dispose()
     {
-        lock (gate) file?.Dispose();
+        lock (gate)
+        {
+            disposed = true;
+            file?.Dispose();
+        }
     }
 }

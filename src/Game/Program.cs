@@ -33,6 +33,7 @@ public static class Program
 
         Directory.CreateDirectory(options.dataDir);
         using var log = new GameLog(Path.Combine(options.dataDir, "logs", "game.log"), Console.Out);
+        var previousSink = Log.Sink;
         Log.Sink = log.Write;
         try
         {
@@ -42,6 +43,10 @@ public static class Program
         {
             Log.Error($"Pairlink stopped: {e}");
             return 1;
+        }
+        finally
+        {
+            Log.Sink = previousSink;
         }
     }
 

@@ -118,7 +118,8 @@ public sealed class EventSystem
         var p = feed.pointer;
         if (feed.pointerDown) PressDown(p);
         if (press != null && p != lastPointer) Move(p);
-        if (feed.pointerUp && press != null) Release(p);
+        // A release the host never saw (the window lost the mouse) still ends the press.
+        if (press != null && (feed.pointerUp || !feed.pointerHeld)) Release(p);
         if (feed.wheel != 0f) Scroll(p);
         lastPointer = p;
     }

@@ -130,7 +130,9 @@ internal sealed class TemplateBuilder
     private void BuildComponent(Node node, JsonElement el, string nodePath)
     {
         var where = $"node '{nodePath}'";
-        if (el.ValueKind != JsonValueKind.Object || !el.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+        // "$type" names the class when the component has a field called "type" of its own.
+        var typeKey = el.ValueKind == JsonValueKind.Object && el.TryGetProperty("$type", out _) ? "$type" : "type";
+        if (el.ValueKind != JsonValueKind.Object || !el.TryGetProperty(typeKey, out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw Fail(where, "a component must be an object with a \"type\" string");
         var typeName = typeEl.GetString()!;
         Type type;
@@ -144,7 +146,7 @@ internal sealed class TemplateBuilder
 
         foreach (var p in el.EnumerateObject())
         {
-            if (p.Name == "type") continue;
+            if (p.Name == typeKey) continue;
             var at = $"{where}, component '{typeName}', field '{p.Name}'";
             var member = FindMember(type, p.Name) ?? throw Fail(at, $"'{type.Name}' has no field or settable property '{p.Name}'");
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;

@@ -65,6 +65,12 @@ public sealed class TplPeer : Component
     public TplProbe? back;
 }
 
+/// <summary>A component with a field called "type", like a tile's symbol type.</summary>
+public sealed class TplTyped : Component
+{
+    public int type;
+}
+
 public class TemplateTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tpl").FullName;
@@ -222,6 +228,15 @@ public class TemplateTests : IDisposable
         Write("Prefab/Twin", """{ "name": "A", "components": [ { "type": "Engine.Tests.Templates.TemplateTests.Second.TplTwin" } ] }""");
         var root = Engine.Templating.Templates.Instantiate("Prefab/Twin", runtime.SceneRoot)!;
         Assert.NotNull(root.GetComponent<Second.TplTwin>());
+    }
+
+    [Fact]
+    public void DollarTypeNamesTheClassWhenTheComponentHasAFieldCalledType()
+    {
+        var runtime = new Runtime();
+        Write("Prefab/Typed", """{ "name": "A", "components": [ { "$type": "TplTyped", "type": 4 } ] }""");
+        var root = Engine.Templating.Templates.Instantiate("Prefab/Typed", runtime.SceneRoot)!;
+        Assert.Equal(4, root.GetComponent<TplTyped>()!.type);
     }
 
     [Fact]
