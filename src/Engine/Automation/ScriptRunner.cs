@@ -79,7 +79,7 @@ public sealed class ScriptRunner
         RegisterCommand("expect-no-view", c => { if (FindViews(c.Arg(0)).Count > 0) ScriptCall.Fail($"view '{c.Arg(0)}' is shown"); });
         RegisterCommand("expect-text", ExpectText);
         RegisterCommand("expect-active", c => { var n = FindNode(c.Arg(0)); if (!n.activeInHierarchy) ScriptCall.Fail($"'{c.Arg(0)}' is inactive"); });
-        RegisterCommand("expect-inactive", c => { var n = FindNode(c.Arg(0), mustExist: false); if (n is { activeInHierarchy: true }) ScriptCall.Fail($"'{c.Arg(0)}' is active"); });
+        RegisterCommand("expect-inactive", c => { var n = FindNode(c.Arg(0)); if (n.activeInHierarchy) ScriptCall.Fail($"'{c.Arg(0)}' is active"); });
         RegisterCommand("type", Type);
         RegisterCommand("key", c =>
         {
@@ -215,25 +215,16 @@ public sealed class ScriptRunner
     }
 
     /// <summary>The node at "VIEW:NODE" in the last shown view of that template.</summary>
-    public Node FindNode(string target, bool mustExist = true)
+    public Node FindNode(string target)
     {
         var colon = target.IndexOf(':');
         if (colon < 0) throw new ScriptFailure($"'{target}' is not VIEW:NODE");
         var view = target[..colon];
         var nodePath = target[(colon + 1)..];
         var views = FindViews(view);
-        if (views.Count == 0)
-        {
-            if (!mustExist) return null!;
-            throw new ScriptFailure($"no view '{view}' is shown{ShownViews()}");
-        }
+        if (views.Count == 0) throw new ScriptFailure($"no view '{view}' is shown{ShownViews()}");
         var node = nodePath.Trim('/').Length == 0 ? views[^1] : views[^1].Find(nodePath);
-        if (node == null)
-        {
-            if (!mustExist) return null!;
-            throw new ScriptFailure($"view '{view}' has no node '{nodePath}'");
-        }
-        return node;
+        return node ?? throw new ScriptFailure($"view '{view}' has no node '{nodePath}'");
     }
 
     // ---------------------------------------------------------------- commands

@@ -108,6 +108,7 @@ public class ScriptRunnerTests : IDisposable
     [InlineData("wait soon", 1, "'soon' is not a number")]
     [InlineData("type abc", 1, "no input field has the focus")]
     [InlineData("expect-active Prefab/Panel:Done", 1, "is inactive")]
+    [InlineData("expect-inactive Prefab/Panel:Typo", 1, "has no node 'Typo'")]
     [InlineData("fail-here", 1, "because the test says so")]
     public void AFailingLineIsReportedWithItsNumberTextAndReason(string script, int line, string reason)
     {
