@@ -1,1 +1,118 @@
-Console.WriteLine("Pairlink");
+using Engine;
+using Engine.Automation;
+using Engine.Hosting;
+using Engine.Storage;
+using Engine.Templating;
+
+namespace game;
+
+/// <summary>The game's entry: command line, data folder, log, preference store, host, scenes.</summary>
+public static class Program
+{
+    public const string PlaceholderView = "Prefab/Placeholder";
+
+    public static int Main(string[] args)
+    {
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Pairlink: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        CommandLine.Current = options;
+
+        Directory.CreateDirectory(options.dataDir);
+        using var log = new GameLog(Path.Combine(options.dataDir, "logs", "game.log"), Console.Out);
+        var previousSink = Log.Sink;
+        Log.Sink = log.Write;
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Pairlink stopped: {e}");
+            return 1;
+        }
+        finally
+        {
+            Log.Sink = previousSink;
+        }
+    }
+
+    private static int Run(CommandLine options)
+    {
+        var prefsFile = Path.Combine(options.dataDir, "prefs.json");
+        Prefs.Open(prefsFile);
+        if (!File.Exists(prefsFile)) Prefs.Save();
+        foreach (var (key, value) in options.settings) Log.Info($"--set {key}={value}");
+
+        var host = options.headless ? new HeadlessHost { paceToWallClock = true } : CreateWindowHost();
+        RegisterScenes(host.Runtime);
+        host.Runtime.LoadSceneNow(options.editor ? "Editor" : "Main");
+        Log.Info($"Pairlink started ({(options.headless ? "headless" : "window")}, data in {options.dataDir})");
+
+        if (options.script != null)
+        {
+            var result = new ScriptRunner(host).RunFile(options.script);
+            if (!result.passed)
+            {
+                Log.Error($"Script '{options.script}' failed at {result}");
+                Console.Error.WriteLine($"script failed at {result}");
+                return 1;
+            }
+            Log.Info($"Script '{options.script}' passed.");
+        }
+
+        if (options.seconds is { } seconds) RunFor(host, seconds);
+        else if (options.script == null) while (!host.ShouldClose) host.Step();
+        return 0;
+    }
+
+    private static void RunFor(IHost host, float seconds)
+    {
+        var until = Time.time + seconds - 1e-4f;
+        while (Time.time < until && !host.ShouldClose) host.Step();
+    }
+
+    /// <summary>The window host (drawn with Raylib).</summary>
+    private static IHost CreateWindowHost() =>
+        throw new InvalidOperationException("The window host is not built in this checkout; run with --headless.");
+
+    private static void RegisterScenes(Runtime runtime)
+    {
+        runtime.RegisterScene("Main", root =>
+        {
+            new Node("StartUp").SetParent(root);
+            ShowPlaceholder(root);
+        });
+        runtime.RegisterScene("Editor", root =>
+        {
+            new Node("Editor").SetParent(root);
+            ShowPlaceholder(root);
+        });
+    }
+
+    /// <summary>Shows the placeholder view; a view that cannot be built is logged and the game goes on.</summary>
+    private static void ShowPlaceholder(Node root)
+    {
+        try
+        {
+            Templates.Instantiate(PlaceholderView, root);
+        }
+        catch (TemplateException e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Engine.Assets;
+
+namespace Engine.Templating;
+
+/// <summary>A parsed view template: its resource path, its file and its root node object.</summary>
+public sealed class Template
+{
+    internal Template(string path, string file, JsonDocument document)
+    {
+        this.path = path;
+        this.file = file;
+        this.document = document;
+    }
+
+    private readonly JsonDocument document;
+
+    /// <summary>Resource path without extension, "Prefab/Modules/GameHall".</summary>
+    public string path { get; }
+
+    /// <summary>The file it was read from.</summary>
+    public string file { get; }
+
+    internal JsonElement root => document.RootElement;
+}
+
+/// <summary>
+/// View templates: JSON node trees under the resource folder (see README.md beside this file).
+/// <see cref="Load"/> parses once and caches; <see cref="Instantiate(string, Node?)"/> builds a tree.
+/// </summary>
+public static class Templates
+{
+    private static readonly ConcurrentDictionary<string, Template> cache = new();
+
+    private static readonly JsonDocumentOptions ParseOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static string NormalizePath(string path)
+    {
+        var p = path.Replace('\\', '/').Trim('/');
+        return p.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? p[..^5] : p;
+    }
+
+    /// <summary>The template at a resource path, or null (with one log line) when there is no such file.
+    /// A file that is not valid JSON throws a <see cref="TemplateException"/> naming it.</summary>
+    public static Template? Load(string path)
+    {
+        var resourcePath = NormalizePath(path);
+        var file = Resources.FindFile(resourcePath, [".json"]);
+        if (file == null)
+        {
+            Log.Error($"Template '{resourcePath}' not found under '{Resources.Root}'.");
+            return null;
+        }
+        var full = Path.GetFullPath(file);
+        if (cache.TryGetValue(full, out var cached)) return cached;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllText(full), ParseOptions); }
+        catch (JsonException e)
+        {
+            throw new TemplateException($"Template '{resourcePath}' ({full}): not valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}: {e.Message}", e);
+        }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new TemplateException($"Template '{resourcePath}' ({full}): the top level must be a node object");
+        var template = new Template(resourcePath, full, doc);
+        return cache.GetOrAdd(full, template);
+    }
+
+    /// <summary>Forgets parsed templates (after files changed on disk, or the resource root moved).</summary>
+    public static void ClearCache() => cache.Clear();
+
+    /// <summary>Builds the template at <paramref name="path"/> under <paramref name="parent"/> (the current
+    /// scene's root when null) and returns its root, or null when there is no such template.</summary>
+    public static Node? Instantiate(string path, Node? parent = null)
+    {
+        var template = Load(path);
+        return template == null ? null : Instantiate(template, parent);
+    }
+
+    /// <summary>Builds a tree from <paramref name="template"/>: detached, with every field and reference set, then
+    /// attached under <paramref name="parent"/> (the current scene's root when null), which wakes it.</summary>
+    public static Node Instantiate(Template template, Node? parent = null)
+    {
+        var root = TemplateBuilder.Build(template);
+        root.AddComponent(new TemplateSource { path = template.path });
+        parent ??= Runtime.Current?.SceneRoot;
+        root.SetParent(parent);
+        return root;
+    }
+
+    /// <summary>Builds the tree and leaves it detached (nothing wakes until it is given a parent).</summary>
+    public static Node BuildDetached(Template template)
+    {
+        var root = TemplateBuilder.Build(template);
+        root.AddComponent(new TemplateSource { path = template.path });
+        return root;
+    }
+}

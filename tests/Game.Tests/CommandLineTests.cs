@@ -1,0 +1,93 @@
+using game;
+
+namespace Game.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var c = CommandLine.Parse([
+            "--headless", "--data-dir", "/tmp/pl", "--seconds", "2.5", "--script", "s.txt", "--editor",
+            "--game-url", "http://127.0.0.1:5000", "--bi-url=https://bi.example/api/", "--set", "testFun=isOrganic",
+            "--set", "a=b=c", "--set", "testFun=none",
+        ]);
+        Assert.True(c.headless);
+        Assert.True(c.editor);
+        Assert.Equal("/tmp/pl", c.dataDir);
+        Assert.Equal(2.5f, c.seconds);
+        Assert.Equal("s.txt", c.script);
+        Assert.Equal("http://127.0.0.1:5000/", c.gameUrl);
+        Assert.Equal("https://bi.example/api/", c.biUrl);
+        Assert.Equal(new Dictionary<string, string> { ["testFun"] = "none", ["a"] = "b=c" }, c.settings);
+    }
+
+    [Fact]
+    public void NothingGivenMeansAWindowAndTheUsersDataFolder()
+    {
+        var c = CommandLine.Parse([]);
+        Assert.False(c.headless);
+        Assert.Null(c.seconds);
+        Assert.Null(c.script);
+        Assert.EndsWith("Pairlink", c.dataDir);
+        Assert.True(Path.IsPathRooted(c.dataDir));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unknown option 'extra'", "--headless", "extra")]
+    [InlineData("--seconds needs a value", "--seconds")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--seconds needs a number of seconds, not 'soon'", "--seconds", "soon")]
+    [InlineData("--seconds needs a number of seconds, not '-1'", "--seconds", "-1")]
+    [InlineData("--set needs KEY=VALUE, not 'novalue'", "--set", "novalue")]
+    [InlineData("--set needs KEY=VALUE, not '=x'", "--set", "=x")]
+    [InlineData("--game-url needs an http:// or https:// URL, not 'ftp://x/'", "--game-url", "ftp://x/")]
+    [InlineData("--bi-url needs an http:// or https:// URL, not 'localhost'", "--bi-url", "localhost")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    public void AWrongCommandLineSaysWhy(string message, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void LogLinesCarryTheTimeTwoTabsAndOneLinePerEntry()
+    {
+        var line = GameLog.Format(new DateTime(2026, 3, 4, 15, 6, 7, 89), "first\nsecond\r\nthird");
+        Assert.Equal("2026-03-04 03:06:07 089\t\tfirst second | third", line);
+    }
+}
+
+public class ProgramTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("pairlink").FullName;
+    private readonly Action<Engine.Log.Level, string> keepSink = Engine.Log.Sink;
+
+    public void Dispose()
+    {
+        Engine.Log.Sink = keepSink;
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void AHeadlessRunLeavesTheStoreAndTheLogAndExitsZero()
+    {
+        Assert.Equal(0, Program.Main(["--headless", "--seconds", "0.2", "--data-dir", dir]));
+        Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
+        Assert.Contains("Pairlink started", File.ReadAllText(Path.Combine(dir, "logs", "game.log")));
+    }
+
+    [Theory]
+    [InlineData("expect-view Prefab/Nothing", 1)]
+    [InlineData("wait 0.1\nexpect-no-view Prefab/Nothing", 0)]
+    public void AScriptDecidesTheExitCode(string script, int expected)
+    {
+        var file = Path.Combine(dir, "s.txt");
+        File.WriteAllText(file, script);
+        Assert.Equal(expected, Program.Main(["--headless", "--script", file, "--data-dir", dir]));
+    }
+
+    [Fact]
+    public void AWrongOptionExitsTwo() => Assert.Equal(2, Program.Main(["--nope"]));
+}
