@@ -32,9 +32,9 @@ public static class Program
         CommandLine.Current = options;
 
         Directory.CreateDirectory(options.dataDir);
-        using var log = new GameLog(Path.Combine(options.dataDir, "logs", "game.log"), Console.Out);
         var previousSink = Log.Sink;
-        Log.Sink = log.Write;
+        MDebug.SetLogFile(Path.Combine(options.dataDir, "logs", "game.log"));
+        MDebug.Install();
         try
         {
             return Run(options);
@@ -46,6 +46,7 @@ public static class Program
         }
         finally
         {
+            MDebug.SetLogFile(null);
             Log.Sink = previousSink;
         }
     }
@@ -55,7 +56,6 @@ public static class Program
         var prefsFile = Path.Combine(options.dataDir, "prefs.json");
         Prefs.Open(prefsFile);
         if (!File.Exists(prefsFile)) Prefs.Save();
-        foreach (var (key, value) in options.settings) Log.Info($"--set {key}={value}");
 
         var host = options.headless ? new HeadlessHost { paceToWallClock = true } : CreateWindowHost();
         RegisterScenes(host.Runtime);
@@ -93,7 +93,9 @@ public static class Program
     {
         runtime.RegisterScene("Main", root =>
         {
-            new Node("StartUp").SetParent(root);
+            var startUpNode = new Node("StartUp");
+            startUpNode.SetParent(root);
+            StartUp.Attach(startUpNode, CommandLine.Current?.settings);
             ShowPlaceholder(root);
         });
         runtime.RegisterScene("Editor", root =>

@@ -54,7 +54,7 @@ public class CommandLineTests
     [Fact]
     public void LogLinesCarryTheTimeTwoTabsAndOneLinePerEntry()
     {
-        var line = GameLog.Format(new DateTime(2026, 3, 4, 15, 6, 7, 89), "first\nsecond\r\nthird");
+        var line = MDebug.FormatSting(new DateTime(2026, 3, 4, 15, 6, 7, 89), MDebug.FoldLines("first\nsecond\r\nthird"));
         Assert.Equal("2026-03-04 03:06:07 089\t\tfirst second | third", line);
     }
 }

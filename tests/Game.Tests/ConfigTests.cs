@@ -1,3 +1,4 @@
+using Engine.Platform;
 using game;
 using game.managers;
 

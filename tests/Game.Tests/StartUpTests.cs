@@ -1,3 +1,4 @@
+using Engine.Platform;
 using Engine;
 using Engine.Storage;
 using game;

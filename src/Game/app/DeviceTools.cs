@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
+using Engine.Platform;
 
 namespace game;
 
@@ -12,12 +12,12 @@ public static class DeviceTools
     /// <summary>The device's unique identifier: a digest of the machine id (tests may set it, also to empty).</summary>
     public static string? deviceUniqueIdentifier
     {
-        get => uniqueId ??= ReadMachineId();
+        get => uniqueId ??= Device.uniqueIdentifier;
         set => uniqueId = value;
     }
 
-    /// <summary>The system language from the user's UI culture; tests may set it.</summary>
-    public static SystemLanguage systemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
+    /// <summary>The device's system language; tests may set it.</summary>
+    public static SystemLanguage systemLanguage = Device.systemLanguage;
 
     /// <summary>The installed application version, major.minor.build.</summary>
     public static string appVersion
@@ -60,44 +60,5 @@ public static class DeviceTools
         }
         var text = r.Length > wei ? r.ToString(0, wei) : r.ToString();
         return long.Parse(text, CultureInfo.InvariantCulture);
-    }
-
-    public static SystemLanguage LanguageOf(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
-    {
-        "en" => SystemLanguage.English,
-        "id" or "in" => SystemLanguage.Indonesian,
-        "pt" => SystemLanguage.Portuguese,
-        "zh" => culture.Name.Contains("Hant") || culture.Name is "zh-TW" or "zh-HK" or "zh-MO"
-            ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified,
-        "de" => SystemLanguage.German,
-        "fr" => SystemLanguage.French,
-        "es" => SystemLanguage.Spanish,
-        "ja" => SystemLanguage.Japanese,
-        "ko" => SystemLanguage.Korean,
-        "ru" => SystemLanguage.Russian,
-        "it" => SystemLanguage.Italian,
-        "nl" => SystemLanguage.Dutch,
-        "th" => SystemLanguage.Thai,
-        "vi" => SystemLanguage.Vietnamese,
-        "tr" => SystemLanguage.Turkish,
-        "ar" => SystemLanguage.Arabic,
-        _ => SystemLanguage.Unknown,
-    };
-
-    private static string ReadMachineId()
-    {
-        string seed = "";
-        foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
-        {
-            try
-            {
-                if (File.Exists(path)) seed = File.ReadAllText(path).Trim();
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-            if (seed.Length > 0) break;
-        }
-        if (seed.Length == 0) seed = Environment.MachineName + "/" + Environment.UserName;
-        return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes("pairlink:" + seed)));
     }
 }

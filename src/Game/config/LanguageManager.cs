@@ -1,3 +1,4 @@
+using Engine.Platform;
 using System.Text.Json.Nodes;
 
 namespace game.managers;

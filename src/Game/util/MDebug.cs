@@ -13,7 +13,7 @@ public static class MDebug
     public static bool isDebug = true;
 
     private static readonly object fileLock = new();
-    private static string? logFile;
+    private static StreamWriter? logFile;
 
     /// <summary>Every written line with its level (tests and the window's error display listen here).</summary>
     public static event Action<Log.Level, string>? LineWritten;
@@ -38,23 +38,27 @@ public static class MDebug
     {
         lock (fileLock)
         {
-            logFile = path;
-            if (path != null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            logFile?.Dispose();
+            logFile = null;
+            if (path == null) return;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            logFile = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
     }
+
+    /// <summary>One entry is one line: line breaks inside a message (stack traces) are folded.</summary>
+    public static string FoldLines(string message) =>
+        message.Replace("\r\n", " | ").Replace('\n', ' ').Replace('\r', ' ');
 
     private static void Write(Log.Level level, string message)
     {
         if (!isDebug) return;
-        var line = FormatSting(message);
-        if (toConsole) Console.Out.WriteLine(line);
+        var line = FormatSting(FoldLines(message));
         lock (fileLock)
         {
-            if (logFile != null)
-            {
-                try { File.AppendAllText(logFile, line + Environment.NewLine); }
-                catch (IOException) { }
-            }
+            if (toConsole) Console.Out.WriteLine(line);
+            try { logFile?.WriteLine(line); }
+            catch (IOException) { }
         }
         LineWritten?.Invoke(level, line);
     }
