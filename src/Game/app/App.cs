@@ -61,8 +61,8 @@ public sealed class App : Single<App>
         userData.userId = DeviceTools.GenerateID(8000, 11, null);
         StartUp.NotYetAvailable("handler = new GlobalHandler()");
         StartUp.NotYetAvailable("SDK.ProInit()");
-        StartUp.NotYetAvailable("AudioManager.Init(6)");
-        StartUp.NotYetAvailable("UIManager.Init()");
+        Single<AudioManager>.Ins.Init(6);
+        Single<UIManager>.Ins.Init();
         ConfigManager.Ins.LoadDirConfig(gameSetting.conf_Dir, loadConfComplete);
         Single<AtlasManager>.Ins.Init(atlsComplete);
     }
