@@ -32,7 +32,11 @@ public static partial class Resources
     {
         var dir = Path.Combine(Root, folder.Replace('\\', '/'));
         var result = new List<SpriteAtlas>();
-        if (!Directory.Exists(dir)) return result;
+        if (!Directory.Exists(dir))
+        {
+            if (reportedMisses.Add("folder\n" + dir)) Log.Warning($"No atlas folder {dir}");
+            return result;
+        }
         var names = Directory.GetFiles(dir, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal);
         foreach (var name in names)
             if (LoadAtlas(folder.TrimEnd('/') + "/" + name) is { } atlas) result.Add(atlas);

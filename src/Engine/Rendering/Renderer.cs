@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.UI;
 
 namespace Engine;
@@ -10,7 +11,7 @@ namespace Engine;
 public static class Renderer
 {
     private static readonly List<DrawOrder.Entry> entries = new();
-    private static readonly HashSet<Graphic> failed = new(ReferenceEqualityComparer.Instance);
+    private static readonly ConditionalWeakTable<Graphic, object> failed = new();
 
     public static void DrawScene(Runtime runtime, IRenderer renderer)
     {
@@ -37,7 +38,7 @@ public static class Renderer
                 try { graphic.Draw(renderer); }
                 catch (Exception e)
                 {
-                    if (failed.Add(graphic)) Log.Error($"{graphic.GetType().Name} on {entry.node.Path} failed to draw: {e.Message}");
+                    if (failed.TryAdd(graphic, e)) Log.Error($"{graphic.GetType().Name} on {entry.node.Path} failed to draw: {e.Message}");
                 }
             }
         }
