@@ -51,6 +51,8 @@ public sealed class Label : Graphic, IText
     public float minFontSize = 10f;
 
     private TextLayout.Result? cached;
+    private (string, Font, float, float, Vector2, float, HorizontalWrapMode, bool)? fitKey;
+    private float fitSize;
     private (string text, Font font, float size, float width, float spacing, Color color, bool rich) cacheKey;
 
     public Label() => raycastTarget = false;
@@ -76,12 +78,20 @@ public sealed class Label : Graphic, IText
         {
             if (!bestFit) return fontSize;
             var size = transform.size;
+            var key = (value, activeFont, fontSize, minFontSize, size, lineSpacing, horizontalOverflow, supportRichText);
+            if (fitKey == key) return fitSize;
+            fitSize = minFontSize;
             for (var s = fontSize; s > minFontSize; s -= 1f)
             {
                 var m = Measure(horizontalOverflow == HorizontalWrapMode.Wrap ? size.X : float.PositiveInfinity, s);
-                if (m.width <= size.X + 0.01f && m.height <= size.Y + 0.01f) return s;
+                if (m.width <= size.X + 0.01f && m.height <= size.Y + 0.01f)
+                {
+                    fitSize = s;
+                    break;
+                }
             }
-            return minFontSize;
+            fitKey = key;
+            return fitSize;
         }
     }
 

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// its length, with mitred corners. With <see cref="useWorldSpace"/> off the points are in the node's own
 /// space (still in world units). Draws in its node's place in the draw order.
 /// </summary>
-public sealed class LineRenderer : Graphic
+public sealed class LineRenderer : Graphic, ICloneAware
 {
     private Vector3[] points = new Vector3[4];
     private int count;
@@ -49,6 +49,9 @@ public sealed class LineRenderer : Graphic
         positionCount = values.Count;
         for (var i = 0; i < values.Count; i++) points[i] = values[i];
     }
+
+    /// <summary>A copied line gets its own points, so drawing one copy never moves another.</summary>
+    void ICloneAware.OnCloned(Component source, Func<object?, object?> remap) => points = (Vector3[])points.Clone();
 
     public override void Draw(IRenderer renderer)
     {

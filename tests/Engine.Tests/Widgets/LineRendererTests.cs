@@ -74,6 +74,18 @@ public class LineRendererTests
     }
 
     [Fact]
+    public void ACopiedLineHasItsOwnPoints()
+    {
+        var original = MakeLine(new Vector3(0, 0, 0), new Vector3(1, 0, 0));
+        var copy = Node.Instantiate(original.node).GetComponent<LineRenderer>()!;
+
+        copy.SetPosition(1, new Vector3(5, 5, 0));
+
+        Assert.Equal(new Vector3(1, 0, 0), original.GetPosition(1));
+        Assert.Equal(new Vector3(5, 5, 0), copy.GetPosition(1));
+    }
+
+    [Fact]
     public void GrowingThePointCountKeepsThePointsSetSoFar()
     {
         var line = new Node("line").AddComponent<LineRenderer>();
