@@ -45,7 +45,7 @@ public sealed class UIManager : Single<UIManager>
     public Vector2 standardSize = new(1334, 750);
     public string[] layers = ["UILayer", "PopLayer", "TopLayer", "EffectLayer", "SpecialLayer"];
     public List<Node> layerlist = new();
-    public Graphic? imageMask;
+    public Image? imageMask;
 
     public Node? Canvas => _canvas;
     public UICameraComp? UICamera => _uiCamera;
@@ -56,6 +56,7 @@ public sealed class UIManager : Single<UIManager>
     static UIManager()
     {
         Loader.Register<Template>(Templates.Load);
+        UIWidgets.RegisterTemplateValues();
     }
 
     public ScreenOrientation screenOrientation

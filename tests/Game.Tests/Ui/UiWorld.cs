@@ -25,6 +25,30 @@ public sealed class UiWorld : IDisposable
     /// <summary>Writes a view template at a resource path ("Prefab/Test/A").</summary>
     public void Template(string path, string json) => Fx.WriteResource(path + ".json", json);
 
+    /// <summary>Copies shipped resources (a file or a folder, relative to Resources/) into the fixture.</summary>
+    public void CopyShipped(params string[] relativePaths)
+    {
+        foreach (var rel in relativePaths)
+        {
+            var from = Path.Combine(GameFixture.ShippedResources(), rel);
+            var to = Path.Combine(Fx.ResourceRoot, rel);
+            if (Directory.Exists(from))
+            {
+                foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+                {
+                    var target = Path.Combine(to, Path.GetRelativePath(from, file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    File.Copy(file, target, true);
+                }
+            }
+            else
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(from, to, true);
+            }
+        }
+    }
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++) Host.Step();
