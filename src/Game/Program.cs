@@ -56,6 +56,19 @@ public static class Program
         var prefsFile = Path.Combine(options.dataDir, "prefs.json");
         Prefs.Open(prefsFile);
         if (!File.Exists(prefsFile)) Prefs.Save();
+        if (!options.editor) game.Net.EmbeddedServer.StartFor(options);
+        try
+        {
+            return RunScene(options);
+        }
+        finally
+        {
+            game.Net.EmbeddedServer.Stop();
+        }
+    }
+
+    private static int RunScene(CommandLine options)
+    {
 
         var host = options.headless ? new HeadlessHost { paceToWallClock = true } : CreateWindowHost();
         RegisterScenes(host.Runtime);
