@@ -1,4 +1,6 @@
-using Pairlink.Server;
+extern alias PairlinkServer;
+
+using PairlinkServer::Pairlink.Server;
 
 namespace game.Net;
 

@@ -38,7 +38,7 @@ public sealed class AppFlyerSDK : Engine.Component
 
     /// <summary>The attribution id of the running game's wrapper, or empty before there is one.</summary>
     public static string CurrentAfId =>
-        Single<SDK>.HasInstance ? Single<SDK>.Ins.dotManager?.appFlyerSDK?.afId ?? "" : "";
+        Single<SDK>.HasInstance ? Single<SDK>.Ins.GetComponent<AppFlyerSDK>()?.afId ?? "" : "";
 
     public void Init()
     {
