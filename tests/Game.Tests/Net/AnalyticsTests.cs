@@ -60,6 +60,7 @@ public class AnalyticsTests : IDisposable
 
         w.fx.Reset();
         HttpManager.transport = w.transport;
+        w.App.userData = new UserData { userId = 12345 };
         attribution = new FakeAttribution();
         var again = NewDots();
         Assert.True(again.HasDot(DotEventConst.Level_N, 3));
