@@ -57,7 +57,8 @@ public static class Program
         Prefs.Open(prefsFile);
         if (!File.Exists(prefsFile)) Prefs.Save();
 
-        var host = options.headless ? new HeadlessHost { paceToWallClock = true } : CreateWindowHost();
+        GameFonts.Install();
+        var host = options.headless ? CreateHeadlessHost() : CreateWindowHost();
         RegisterScenes(host.Runtime);
         host.Runtime.LoadSceneNow(options.editor ? "Editor" : "Main");
         Log.Info($"Pairlink started ({(options.headless ? "headless" : "window")}, data in {options.dataDir})");
@@ -76,6 +77,7 @@ public static class Program
 
         if (options.seconds is { } seconds) RunFor(host, seconds);
         else if (options.script == null) while (!host.ShouldClose) host.Step();
+        (host as IDisposable)?.Dispose();
         return 0;
     }
 
@@ -85,9 +87,14 @@ public static class Program
         while (Time.time < until && !host.ShouldClose) host.Step();
     }
 
+    private static IHost CreateHeadlessHost()
+    {
+        Engine.Sound.Audio.Init(headless: true);
+        return new HeadlessHost { paceToWallClock = true };
+    }
+
     /// <summary>The window host (drawn with Raylib).</summary>
-    private static IHost CreateWindowHost() =>
-        throw new InvalidOperationException("The window host is not built in this checkout; run with --headless.");
+    private static IHost CreateWindowHost() => new RaylibHost(title: "Pairlink");
 
     private static void RegisterScenes(Runtime runtime)
     {
