@@ -3,6 +3,7 @@ using Engine.Automation;
 using Engine.Hosting;
 using Engine.Storage;
 using Engine.Templating;
+using Engine.UI;
 
 namespace game;
 
@@ -59,9 +60,26 @@ public static class Program
 
         GameFonts.Install();
         var host = options.headless ? CreateHeadlessHost() : CreateWindowHost();
+        string? startUpFailure = null;
+        void OnStartUpFailed(string message)
+        {
+            startUpFailure = message;
+            MessageBox.Show("Pairlink cannot start", message, ["Quit"], _ => host.RequestClose());
+        }
+        StartUp.Failed += OnStartUpFailed;
         RegisterScenes(host.Runtime);
         host.Runtime.LoadSceneNow(options.editor ? "Editor" : "Main");
+        StartUp.Failed -= OnStartUpFailed;
         Log.Info($"Pairlink started ({(options.headless ? "headless" : "window")}, data in {options.dataDir})");
+
+        // Shipped data that does not load stops the game: the window shows why until the player quits.
+        if (startUpFailure != null && options.script == null)
+        {
+            if (!options.headless) while (!host.ShouldClose) host.Step();
+            (host as IDisposable)?.Dispose();
+            Console.Error.WriteLine($"Pairlink cannot start: {startUpFailure}");
+            return 1;
+        }
 
         if (options.script != null)
         {
@@ -78,7 +96,7 @@ public static class Program
         if (options.seconds is { } seconds) RunFor(host, seconds);
         else if (options.script == null) while (!host.ShouldClose) host.Step();
         (host as IDisposable)?.Dispose();
-        return 0;
+        return startUpFailure == null ? 0 : 1;
     }
 
     private static void RunFor(IHost host, float seconds)
