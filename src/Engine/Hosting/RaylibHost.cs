@@ -21,6 +21,7 @@ public sealed class RaylibHost : IHost, IDisposable
     private string windowTitle;
     private bool open;
     private bool closeRequested;
+    private readonly System.Diagnostics.Stopwatch runStarted = new();
     private Vector2 lastMouse = new(float.NaN, float.NaN);
 
     public RaylibHost(Runtime? runtime = null, string title = "Pairlink", int width = 450, int height = 800)
@@ -86,6 +87,7 @@ public sealed class RaylibHost : IHost, IDisposable
     public void Step()
     {
         if (!open) return;
+        if (!runStarted.IsRunning) runStarted.Start();
         ReadInput();
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
         runtime.Frame(dt);
@@ -188,6 +190,8 @@ public sealed class RaylibHost : IHost, IDisposable
     {
         if (!open) return;
         if (pendingShots.Count > 0) Draw();
+        var seconds = runStarted.Elapsed.TotalSeconds;
+        if (seconds > 0) Log.Info($"Window closed after {frameCount} frames in {seconds:0.0} s ({frameCount / seconds:0.0} frames a second).");
         renderer.Dispose();
         Raylib.CloseWindow();
         open = false;
