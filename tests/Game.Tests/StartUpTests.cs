@@ -200,14 +200,23 @@ public class StartUpTests : IDisposable
     [Fact]
     public void TheUploadTimerFiresEveryTenSecondsOfFixedTime()
     {
-        Start();
-        var before = fx.Lines.Count;
-        fx.App.SaveCurrencyData("2", "501", 5);
-        fx.App.dt = 0;
-        fx.Run(9.5f);
-        Assert.DoesNotContain(fx.Lines.Skip(before), l => l.Contains("UpLoadData"));
-        fx.Run(0.6f);
-        Assert.Contains(fx.Lines.Skip(before), l => l.Contains("UpLoadData"));
-        Assert.InRange(fx.App.dt, 0f, 0.2f);
+        var transport = new FakeTransport();
+        var old = game.Net.HttpManager.transport;
+        game.Net.HttpManager.transport = transport;
+        try
+        {
+            Start();
+            fx.App.SaveCurrencyData("2", "501", 5);
+            fx.App.dt = 0;
+            fx.Run(9.5f);
+            Assert.Empty(transport.To("api/sync/currency"));
+            fx.Run(0.6f);
+            Assert.Single(transport.To("api/sync/currency"));
+            Assert.InRange(fx.App.dt, 0f, 0.2f);
+        }
+        finally
+        {
+            game.Net.HttpManager.transport = old;
+        }
     }
 }

@@ -123,7 +123,7 @@ public sealed class StartUp : Component
             var app = Single<App>.Ins;
             app.language = isSetLanguage ? language : DeviceTools.systemLanguage;
             if (isClearCache) Single<CacheManager>.Ins.DeletAll();
-            NotYetAvailable("SDK.isDebug = isSDKDebug");
+            Single<SDK>.Ins.isDebug = isSDKDebug;
             app.testFun = testFun;
             app.version = DeviceTools.appVersion;
             app.ProInit(loadComplete, loadAtlsComplete);
