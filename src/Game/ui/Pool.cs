@@ -23,6 +23,12 @@ public sealed class Pool
 
     public static Pool Ins => _ins ??= new Pool();
 
+    static Pool()
+    {
+        Loader.Register<Template>(Templates.Load);
+        UIWidgets.RegisterTemplateValues();
+    }
+
     public Dictionary<string, List<PoolItem>> poolList = new();
 
     /// <summary>Hands out a node of the pool under <paramref name="parent"/>: a free one re-parented keeping its
