@@ -11,7 +11,13 @@ public class EffectTemplateTests : IDisposable
 {
     private readonly UiWorld w = new();
 
-    public EffectTemplateTests() => w.CopyShipped("Prefab/Comm", "Prefab/Effect", "Atlas/Comm.json", "Atlas/Comm.png", "Fonts");
+    public EffectTemplateTests()
+    {
+        w.CopyShipped("Prefab/Comm", "Prefab/Effect", "Atlas/Comm.json", "Atlas/Comm.png", "Fonts");
+        // The default font is loaded once per process; load it again from this fixture's resources.
+        Label.DefaultFontPath = "Fonts/None";
+        Label.DefaultFontPath = UIWidgets.FontPath;
+    }
 
     public void Dispose() => w.Dispose();
 
