@@ -24,7 +24,7 @@ public sealed class SDK : Single<SDK>
     public DotManager? dotManager => _dotManager;
     public SDKData? SDKData => _sdkData;
 
-    /// <summary>Raised with the text of every not-ready tip (the screen shows it as a toast).</summary>
+    /// <summary>Raised with the text of every not-ready tip, after the toast is shown.</summary>
     public static event Action<string>? TipShown;
 
     public void ProInit()
@@ -119,7 +119,7 @@ public sealed class SDK : Single<SDK>
     /// <summary>The not-ready toast.</summary>
     private static void ShowTip(string text)
     {
-        MDebug.Log("tip: " + text);
+        Single<TipsManager>.Ins.Show(text);
         TipShown?.Invoke(text);
     }
 }

@@ -26,7 +26,6 @@ public sealed class Pool
     static Pool()
     {
         Loader.Register<Template>(Templates.Load);
-        UIWidgets.RegisterTemplateValues();
     }
 
     public Dictionary<string, List<PoolItem>> poolList = new();

@@ -56,7 +56,7 @@ public sealed class UIManager : Single<UIManager>
     static UIManager()
     {
         Loader.Register<Template>(Templates.Load);
-        UIWidgets.RegisterTemplateValues();
+        GameFonts.Install();
     }
 
     public ScreenOrientation screenOrientation

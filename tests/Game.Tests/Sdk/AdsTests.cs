@@ -67,6 +67,7 @@ public class AdsTests : IDisposable
     public AdsTests()
     {
         MaxAdSDK.NetworkFactory = _ => ads;
+        Single<UIManager>.Ins.Init(); // the not-ready tip shows on the tips layer
         sdk = Single<SDK>.Ins;
         sdk.isDebug = false;
         sdk.ProInit();

@@ -16,7 +16,7 @@ public class EffectTemplateTests : IDisposable
         w.CopyShipped("Prefab/Comm", "Prefab/Effect", "Atlas/Comm.json", "Atlas/Comm.png", "Fonts");
         // The default font is loaded once per process; load it again from this fixture's resources.
         Label.DefaultFontPath = "Fonts/None";
-        Label.DefaultFontPath = UIWidgets.FontPath;
+        Label.DefaultFontPath = GameFonts.Main;
     }
 
     public void Dispose() => w.Dispose();
