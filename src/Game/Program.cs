@@ -134,7 +134,6 @@ public static class Program
             var startUpNode = new Node("StartUp");
             startUpNode.SetParent(root);
             StartUp.Attach(startUpNode, CommandLine.Current?.settings);
-            ShowPlaceholder(root);
         });
         runtime.RegisterScene("Editor", root =>
         {

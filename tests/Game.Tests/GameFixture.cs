@@ -30,6 +30,9 @@ public sealed class GameFixture : IDisposable
         var shipped = ShippedResources();
         File.Copy(Path.Combine(shipped, "Settings", "build.json"), Path.Combine(ResourceRoot, "Settings", "build.json"));
         File.Copy(Path.Combine(shipped, "GameSetting.json"), Path.Combine(ResourceRoot, "GameSetting.json"));
+        // Start-up ends by opening the lobby.
+        Directory.CreateDirectory(Path.Combine(ResourceRoot, "Prefab", "Modules"));
+        File.Copy(Path.Combine(shipped, "Prefab", "Modules", "GameHall.json"), Path.Combine(ResourceRoot, "Prefab", "Modules", "GameHall.json"));
         if (withConfigFolder) Directory.CreateDirectory(Path.Combine(ResourceRoot, "Config", "Game"));
         oldRoot = Resources.Root;
         Resources.Root = ResourceRoot;

@@ -177,7 +177,7 @@ public sealed class StartUp : Component
             app.userData.level = level;
             app.userData.adTotal = ADTotal;
         }
-        NotYetAvailable("UIManager.Show<GameHallView>(" + (app.gameSetting?.prefab.Game_Hall ?? "") + ", UILayer)");
+        Single<UIManager>.Ins.Show<game.Components.GameHallView>(app.gameSetting!.prefab.Game_Hall, UILayerIndex.UILayer);
     }
 
     public static long GenerateID(long fromCode, int wei, string values)

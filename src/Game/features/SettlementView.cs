@@ -1,0 +1,198 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using game.managers;
+using game.Net;
+
+namespace game.Components;
+
+/// <summary>
+/// The level settlement: the cleared level's gold and cash reward. Collect flies coin icons to the play
+/// screen's top bar, hands both amounts to <see cref="onFinish"/> (the level controller credits them) and
+/// closes; Close only closes.
+/// </summary>
+public sealed class SettlementView : UIBehaviour
+{
+    public static readonly Vector3 CentrePos = new(0, -18, 0);
+    public static readonly Vector3 LeftPos = new(-122, -18, 0);
+    public static readonly Vector3 RightPos = new(122, -18, 0);
+
+    public Button? CloseBtn;
+    public Button? CollectBtn;
+    public Label? TalkText;
+    public Label? levelText;
+    public Label? GoldText;
+    public Label? MoneyText;
+    public Image? MoneyItem;
+    public RectTransform? GoldItemRect;
+    public RectTransform? MoneyItemRect;
+    public double _money;
+    public double _gold;
+    public Action<double, double>? onFinish;
+
+    /// <summary>The play screen's top bar, the target of the flights (set by the level controller's side).</summary>
+    public static Func<GameTopCommView?> topBar = () => null;
+
+    private static App App => Single<App>.Ins;
+    private static string Text(string key) => Single<LanguageManager>.Ins.GetKeyValue(key);
+
+    protected override void Awake()
+    {
+        CloseBtn = node.Find("Bg/ItemBg/CloseBtn")?.GetComponent<Button>();
+        CollectBtn = node.Find("Bg/ItemBg/CollectBtn")?.GetComponent<Button>();
+        TalkText = node.Find("Bg/ItemBg/TitleCon/Talk/Text")?.GetComponent<Label>();
+        levelText = node.Find("Bg/ItemBg/levelText")?.GetComponent<Label>();
+        GoldText = node.Find("Bg/ItemBg/GoldItem/Text")?.GetComponent<Label>();
+        MoneyText = node.Find("Bg/ItemBg/MoneyItem/Text")?.GetComponent<Label>();
+        MoneyItem = node.Find("Bg/ItemBg/MoneyItem")?.GetComponent<Image>();
+        GoldItemRect = node.Find("Bg/ItemBg/GoldItem")?.Rect;
+        MoneyItemRect = node.Find("Bg/ItemBg/MoneyItem")?.Rect;
+    }
+
+    public void SetData(double money, double gold)
+    {
+        App.gameStatus = GameStatus.Result;
+        _money = money;
+        _gold = gold;
+        if (GoldText != null) GoldText.text = GameTools.ThousandthToStr(gold, 0);
+        if (MoneyText != null)
+            MoneyText.text = Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg") + GameTools.ThousandthToStr(money, 2);
+        var moneyNode = MoneyText?.node.parent;
+        var goldNode = GoldText?.node.parent;
+        if (money > 0 && gold <= 0)
+        {
+            Place(moneyNode, true, CentrePos);
+            goldNode?.SetActive(false);
+        }
+        else if (money <= 0 && gold > 0)
+        {
+            moneyNode?.SetActive(false);
+            Place(goldNode, true, CentrePos);
+        }
+        else
+        {
+            Place(moneyNode, true, LeftPos);
+            Place(goldNode, true, RightPos);
+        }
+    }
+
+    private static void Place(Node? item, bool show, Vector3 pos)
+    {
+        if (item == null) return;
+        item.SetActive(show);
+        item.Rect.anchoredPosition3D = pos;
+    }
+
+    protected override void Start()
+    {
+        if (levelText != null) levelText.text = "LV." + (App.userData.level - 1);
+        if (TalkText != null) TalkText.text = Text("game.settlement.talk.text");
+        var collectLabel = CollectBtn?.node.Find("Text")?.GetComponent<Label>();
+        if (collectLabel != null) collectLabel.text = Text("game.collect.text");
+        CloseBtn?.onClick.AddListener(OnClickClose);
+        CollectBtn?.onClick.AddListener(OnClickCollect);
+        Single<AtlasManager>.Ins.SetSpriteCountry(MoneyItem, "game.dollar1.symbol", true);
+        Single<SDK>.Ins.dotManager?.AddDot(DotEventConst.Card_Click, 1, false);
+        var goldNode = GoldText?.node.parent;
+        if (PlayerKind.IsOrganic)
+        {
+            MoneyItem?.node.SetActive(false);
+            if (goldNode != null) goldNode.Rect.anchoredPosition3D = CentrePos;
+        }
+        else
+        {
+            MoneyItem?.node.SetActive(true);
+            if (goldNode != null) goldNode.Rect.anchoredPosition3D = RightPos;
+        }
+    }
+
+    public void OnClickCollect()
+    {
+        Single<AudioManager>.Ins.PlaySound(App.gameSetting!.sound.Coin);
+        var ui = Single<UIManager>.Ins;
+        var fly = Single<FlyManager>.Ins;
+        fly.parent = ui.Getlayer(UILayerIndex.SpecialLayer).Rect;
+        var effectLayer = ui.Getlayer(UILayerIndex.EffectLayer);
+        var top = topBar();
+        if (_money > 0 && MoneyItemRect != null)
+        {
+            var start = GameTools.ConvertlPoint(MoneyItemRect.node, effectLayer);
+            fly.ExplodeAndFly(new Vector2(start.X, start.Y), top?.moneyRect, 2, 0, 1, 0.5f, null, null);
+        }
+        if (_gold > 0 && GoldItemRect != null)
+        {
+            var start = GameTools.ConvertlPoint(GoldItemRect.node, effectLayer);
+            fly.ExplodeAndFly(new Vector2(start.X, start.Y), top?.goldRect, 1, 0, 1, 0.5f, null, null);
+        }
+        onFinish?.Invoke(_money, _gold);
+        OnClickClose();
+    }
+
+    public void OnClickClose()
+    {
+        App.gameStatus = GameStatus.None;
+        Single<UIManager>.Ins.Hide(App.gameSetting!.prefab.Game_Settlement);
+    }
+}
+
+/// <summary>
+/// The extra-strength offer: a rewarded ad grants "game.strength.add.count" strength, while today's grants
+/// (<see cref="UserData.strengthAdCount"/>) are at most "game.strength.day.limit.count".
+/// </summary>
+public sealed class GameExtraView : UIBehaviour
+{
+    public Button? CloseBtn;
+    public Button? CollectBt;
+    public Label? TileText;
+    public Label? StrengthText;
+    public int strengthlimit;
+    public int strengthPoint;
+
+    private static App App => Single<App>.Ins;
+    private static string Text(string key) => Single<LanguageManager>.Ins.GetKeyValue(key);
+
+    protected override void Awake()
+    {
+        strengthlimit = ConfigManager.Ins.GetGlobalIntValue("game.strength.day.limit.count", 0);
+        strengthPoint = ConfigManager.Ins.GetGlobalIntValue("game.strength.add.count", 0);
+        CloseBtn = node.Find("Bg/ItemBg/CloseBtn")?.GetComponent<Button>();
+        CollectBt = node.Find("Bg/ItemBg/CollectBt")?.GetComponent<Button>();
+        TileText = node.Find("Bg/ItemBg/TileText")?.GetComponent<Label>();
+        StrengthText = node.Find("Bg/ItemBg/StrengthText")?.GetComponent<Label>();
+    }
+
+    protected override void Start()
+    {
+        var collectLabel = CollectBt?.node.Find("Text")?.GetComponent<Label>();
+        if (collectLabel != null) collectLabel.text = Text("game.collect.text");
+        if (TileText != null) TileText.text = Text("game.extra.tile.text");
+        if (StrengthText != null) StrengthText.text = "+" + strengthPoint;
+        CloseBtn?.onClick.AddListener(OnClickClose);
+        CollectBt?.onClick.AddListener(OnClickCollect);
+        AddMsg("OnGetServerData", OnOnGetServerData);
+    }
+
+    /// <summary>The login answer changes nothing this offer shows.</summary>
+    public void OnOnGetServerData(object? value) { }
+
+    public void OnClickCollect()
+    {
+        if (strengthlimit < App.userData.strengthAdCount)
+        {
+            Single<TipsManager>.Ins.Show(Text("game.use.strength.tips"));
+            return;
+        }
+        Single<SDK>.Ins.RewardAd(ok => { if (ok) AddGameStrength(); }, true, BIConst.TiLi);
+    }
+
+    public void AddGameStrength()
+    {
+        OnClickClose();
+        var user = App.userData;
+        user.strengthAdCount += 1;
+        user.AddStrength(strengthPoint, 0);
+        if (strengthPoint == 0) user.Save();
+    }
+
+    public void OnClickClose() => Single<UIManager>.Ins.Hide(App.gameSetting!.prefab.Game_Extra);
+}

@@ -1,0 +1,83 @@
+using Engine;
+using Engine.Assets;
+using Engine.Hosting;
+using game;
+using game.managers;
+using game.Net;
+
+namespace Game.Tests.Screens;
+
+/// <summary>
+/// The whole game started headless on the shipped resources (tables, templates, atlases), with a fake
+/// transport for the servers and a fake ad network whose interstitials and rewarded ads the test controls.
+/// The attribution result comes from the test switch given to the constructor.
+/// </summary>
+public sealed class ScreenWorld : IDisposable
+{
+    public GameFixture Fx { get; } = new(withConfigFolder: false);
+    public HeadlessHost Host { get; }
+    public FakeTransport Transport { get; } = new();
+    public FakeAdNetwork Ads { get; } = new();
+    public List<string> Tips { get; } = new();
+
+    private readonly IHttpTransport oldTransport = HttpManager.transport;
+    private readonly Func<MaxAdSDK, IAdNetwork> oldNetwork = MaxAdSDK.NetworkFactory;
+
+    public ScreenWorld(TestFun testFun = TestFun.isNotOrganic, params (string key, string value)[] settings)
+    {
+        Resources.Root = GameFixture.ShippedResources();
+        Loader.spriteLoader = Resources.LoadAllSprites;
+        HttpManager.transport = Transport;
+        MaxAdSDK.NetworkFactory = _ => Ads;
+        Pool.Reset();
+        Host = new HeadlessHost();
+        var node = new Node("StartUp");
+        node.SetParent(Host.Runtime.SceneRoot);
+        var all = settings.Select(s => new KeyValuePair<string, string>(s.key, s.value))
+            .Append(new KeyValuePair<string, string>("testFun", testFun.ToString()));
+        var startUp = StartUp.Attach(node, all);
+        Host.Step();
+        Assert.Null(startUp.failure);
+        Host.RunFor(2f); // attribution and the ad network come up
+    }
+
+    public App App => Single<App>.Ins;
+    public UserData User => App.userData;
+    public UIManager UI => Single<UIManager>.Ins;
+    public PrefabConst Prefab => App.gameSetting!.prefab;
+
+    public T? View<T>(string path) where T : class => UI.GetCurrent<T>(path);
+
+    /// <summary>Closes the lobby and opens a fresh one on the current record (its first frame included).</summary>
+    public game.Components.GameHallView ReopenLobby()
+    {
+        var hall = UI.Show<game.Components.GameHallView>(Prefab.Game_Hall, UILayerIndex.UILayer)!;
+        Host.Step();
+        return hall;
+    }
+
+    public Node Find(string viewPath, string nodePath) =>
+        UI.uiList[viewPath].Find(nodePath) ?? throw new InvalidOperationException($"{viewPath}:{nodePath} not found");
+
+    public void Click(string viewPath, string nodePath)
+    {
+        Host.Click(Find(viewPath, nodePath));
+        Host.Step();
+    }
+
+    public string Text(string viewPath, string nodePath) => Find(viewPath, nodePath).GetComponent<Engine.UI.Label>()!.text;
+
+    public string Lang(string key) => Single<LanguageManager>.Ins.GetKeyValue(key);
+
+    /// <summary>The text of the toast on screen, or null.</summary>
+    public string? Toast => (Single<TipsManager>.Ins.currentTips as DefaultTips) is { } t && Node.Alive(t.node) && t.node.activeInHierarchy
+        ? t.text?.text : null;
+
+    public void Dispose()
+    {
+        HttpManager.transport = oldTransport;
+        MaxAdSDK.NetworkFactory = oldNetwork;
+        Pool.Reset();
+        Fx.Dispose();
+    }
+}
