@@ -1,8 +1,168 @@
+using System.Numerics;
+using System.Text.Json;
+
 namespace Engine.Assets;
 
+/// <summary>
+/// Textures, atlases and fonts. Each file is read once and kept (also a failure: a missing or damaged file is
+/// one log line naming it, then null on every later request, never an exception).
+/// An atlas is "FOLDER/NAME.png" with "FOLDER/NAME.json":
+/// {"texture": "NAME", "width": W, "height": H, "sprites": [{"name", "x", "y", "w", "h",
+/// "pivot": [px, py] (default [0.5, 0.5]), "border": [l, b, r, t] (default none)}]}; x and y from the top-left.
+/// </summary>
 public static partial class Resources
 {
+    private static readonly Dictionary<string, Texture?> textures = new();
+    private static readonly Dictionary<string, SpriteAtlas?> atlases = new();
+    private static readonly Dictionary<string, Font?> fonts = new();
+    private static readonly HashSet<string> reportedMisses = new();
+    private static readonly string[] FontExtensions = [".ttf", ".otf"];
+
     /// <summary>Every sprite of every atlas in <paramref name="folder"/> ("NAME.png" + "NAME.json"), atlases in
     /// name order, sprites in index order. Each sprite's texture is named after its atlas.</summary>
-    public static List<Sprite> LoadAllSprites(string folder) => throw new NotImplementedException();
+    public static List<Sprite> LoadAllSprites(string folder)
+    {
+        var result = new List<Sprite>();
+        foreach (var atlas in LoadAllAtlases(folder)) result.AddRange(atlas.sprites);
+        return result;
+    }
+
+    /// <summary>Every atlas of a folder, in name order (atlases that fail to load are logged and left out).</summary>
+    public static List<SpriteAtlas> LoadAllAtlases(string folder)
+    {
+        var dir = Path.Combine(Root, folder.Replace('\\', '/'));
+        var result = new List<SpriteAtlas>();
+        if (!Directory.Exists(dir))
+        {
+            if (reportedMisses.Add("folder\n" + dir)) Log.Warning($"No atlas folder {dir}");
+            return result;
+        }
+        var names = Directory.GetFiles(dir, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal);
+        foreach (var name in names)
+            if (LoadAtlas(folder.TrimEnd('/') + "/" + name) is { } atlas) result.Add(atlas);
+        return result;
+    }
+
+    /// <summary>An atlas by resource path ("Atlas/Comm"); a bare name means one in "Atlas/".</summary>
+    public static SpriteAtlas? LoadAtlas(string path)
+    {
+        if (!path.Contains('/')) path = "Atlas/" + path;
+        var jsonFile = Path.Combine(Root, path + ".json");
+        if (atlases.TryGetValue(jsonFile, out var cached)) return cached;
+        var atlas = ReadAtlas(path, jsonFile);
+        atlases[jsonFile] = atlas;
+        return atlas;
+    }
+
+    /// <summary>One sprite of an atlas, found by the part of its name before the first "."; null (and one log
+    /// line per missing name) when the atlas or the sprite is missing.</summary>
+    public static Sprite? LoadSprite(string atlas, string name)
+    {
+        var a = LoadAtlas(atlas);
+        if (a == null) return null;
+        var sprite = a.GetSprite(name);
+        if (sprite == null && reportedMisses.Add(a.name + "\n" + name))
+            Log.Warning($"Sprite \"{name}\" is not in atlas {atlas}");
+        return sprite;
+    }
+
+    /// <summary>A PNG texture by resource path (no extension), or null.</summary>
+    public static Texture? LoadTexture(string path)
+    {
+        var file = Path.Combine(Root, path + ".png");
+        if (textures.TryGetValue(file, out var cached)) return cached;
+        Texture? texture = null;
+        var error = TryReadPng(file, Path.GetFileName(path), out var t);
+        if (error != null) Log.Error($"Cannot load texture {file}: {error}");
+        else texture = t;
+        textures[file] = texture;
+        return texture;
+    }
+
+    /// <summary>A font by resource path (".ttf" or ".otf"), or null.</summary>
+    public static Font? LoadFont(string path)
+    {
+        var key = Path.Combine(Root, path);
+        if (fonts.TryGetValue(key, out var cached)) return cached;
+        Font? font = null;
+        var file = FindFile(path, FontExtensions);
+        if (file == null) Log.Error($"Cannot load font {key}.ttf: no such file (.ttf or .otf)");
+        else
+        {
+            try { font = new Font(path) { file = file, metrics = FontMetrics.Parse(File.ReadAllBytes(file)) }; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Error($"Cannot load font {file}: {e.Message}");
+            }
+        }
+        fonts[key] = font;
+        return font;
+    }
+
+    /// <summary>Forgets every loaded texture, atlas and font (the next request reads the files again).</summary>
+    public static void ClearCache()
+    {
+        textures.Clear();
+        atlases.Clear();
+        fonts.Clear();
+        reportedMisses.Clear();
+    }
+
+    private static string? TryReadPng(string file, string name, out Texture? texture)
+    {
+        texture = null;
+        if (!File.Exists(file)) return "no such file";
+        try
+        {
+            texture = PngCodec.Decode(File.ReadAllBytes(file), name);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static SpriteAtlas? ReadAtlas(string path, string jsonFile)
+    {
+        var name = Path.GetFileName(path);
+        var pngFile = Path.Combine(Root, path + ".png");
+        if (!File.Exists(jsonFile))
+        {
+            Log.Error($"Cannot load atlas {jsonFile}: no such file");
+            return null;
+        }
+        var error = TryReadPng(pngFile, name, out var texture);
+        if (error != null)
+        {
+            Log.Error($"Cannot load atlas {pngFile}: {error}");
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(jsonFile));
+            var list = new List<Sprite>();
+            foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
+            {
+                var spriteName = s.GetProperty("name").GetString() ?? throw new FormatException("a sprite has no name");
+                var rect = new RectF(s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle(),
+                    s.GetProperty("w").GetSingle(), s.GetProperty("h").GetSingle());
+                if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0 || rect.xMax > texture!.width || rect.yMax > texture.height)
+                    throw new FormatException($"sprite \"{spriteName}\" lies outside the {texture!.width} x {texture.height} texture");
+                var pivot = new Vector2(0.5f, 0.5f);
+                if (s.TryGetProperty("pivot", out var p) && p.ValueKind == JsonValueKind.Array)
+                    pivot = new Vector2(p[0].GetSingle(), p[1].GetSingle());
+                var border = Vector4.Zero;
+                if (s.TryGetProperty("border", out var b) && b.ValueKind == JsonValueKind.Array)
+                    border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+                list.Add(new Sprite(spriteName, texture, rect, pivot, border));
+            }
+            return new SpriteAtlas(name, texture!, list);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or IOException)
+        {
+            Log.Error($"Cannot load atlas {jsonFile}: {e.Message}");
+            return null;
+        }
+    }
 }

@@ -52,6 +52,21 @@ public sealed class Texture
         return block;
     }
 
+    /// <summary>Writes a block of pixels (x, y from the top-left); parts outside the texture are dropped.</summary>
+    public void SetPixels(int x, int y, int w, int h, ReadOnlySpan<Color32> block)
+    {
+        if (block.Length < w * h) throw new ArgumentException("The block holds fewer pixels than its size.", nameof(block));
+        for (var row = 0; row < h; row++)
+            for (var col = 0; col < w; col++)
+                SetPixel(x + col, y + row, block[row * w + col]);
+    }
+
+    /// <summary>A new texture with a copy of these pixels (changes to either do not reach the other).</summary>
+    public Texture Copy(string? copyName = null) => new(width, height, pixels, copyName ?? name);
+
+    /// <summary>A new texture holding a region of this one (x, y from the top-left).</summary>
+    public Texture CopyRegion(int x, int y, int w, int h, string? copyName = null) => new(w, h, GetPixels(x, y, w, h), copyName ?? name);
+
     public void Apply() => version++;
 
     private bool InBounds(int x, int y) => x >= 0 && y >= 0 && x < width && y < height;

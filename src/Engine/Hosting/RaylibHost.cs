@@ -1,0 +1,179 @@
+using System.Numerics;
+using Engine.Assets;
+using Raylib_cs;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// The desktop window: 450 x 800 at start, resizable, the design area letterboxed inside it, vsync and a
+/// 60 fps target. Each frame: the window's mouse and keyboard into <see cref="Input"/> -> the runtime's frame
+/// -> drawing -> the runtime's end of frame. Escape is a key like any other (closing the window ends
+/// <see cref="Run"/>).
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private static readonly (KeyboardKey key, string name)[] NamedKeys = BuildKeys();
+    private static readonly KeyboardKey[] RepeatingKeys = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+
+    private readonly Queue<string> pendingShots = new();
+    private string windowTitle;
+    private bool open;
+
+    public RaylibHost(Runtime? runtime = null, string title = "Pairlink", int width = 450, int height = 800)
+    {
+        this.runtime = runtime ?? new Runtime();
+        windowTitle = title;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open (is there a display?)");
+        Raylib.SetWindowMinSize(150, 200);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        open = true;
+    }
+
+    public Runtime runtime { get; }
+
+    /// <summary>What the player did this frame, in canvas units; filled before the runtime's frame.</summary>
+    public InputFeed Input { get; } = new();
+
+    public RaylibRenderer renderer { get; } = new();
+
+    /// <summary>Colour of the bars beside the design area.</summary>
+    public Color barColor = Color.black;
+
+    /// <summary>Colour the design area is cleared to before drawing.</summary>
+    public Color backgroundColor = new(0.1f, 0.1f, 0.12f);
+
+    public bool isOpen => open;
+
+    /// <summary>Frames drawn so far.</summary>
+    public long frameCount { get; private set; }
+
+    public string title
+    {
+        get => windowTitle;
+        set
+        {
+            windowTitle = value;
+            if (open) Raylib.SetWindowTitle(value);
+        }
+    }
+
+    /// <summary>Asks for a PNG of the window; it is written after the next frame is drawn.</summary>
+    public void Screenshot(string path) => pendingShots.Enqueue(path);
+
+    /// <summary>Runs frames until the window is closed or <paramref name="keepGoing"/> says stop, then closes.</summary>
+    public void Run(Func<bool> keepGoing)
+    {
+        while (open && !Raylib.WindowShouldClose() && keepGoing()) Step();
+        Close();
+    }
+
+    /// <summary>One frame: input, the runtime's frame, drawing, the end of the frame.</summary>
+    public void Step()
+    {
+        if (!open) return;
+        ReadInput();
+        var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        runtime.Frame(dt);
+        Draw();
+        runtime.EndFrame();
+        frameCount++;
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(barColor));
+        renderer.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer.Transform = Matrix3x2.Identity;
+        renderer.DrawQuad(new RectF(-Units.DesignWidth / 2f, -Units.DesignHeight / 2f, Units.DesignWidth, Units.DesignHeight), null, default, backgroundColor, false);
+        Renderer.DrawScene(runtime, renderer);
+        renderer.EndFrame();
+        while (pendingShots.Count > 0) WriteScreenshot(pendingShots.Dequeue());
+        Raylib.EndDrawing();
+    }
+
+    private static void WriteScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot written to {path}");
+            else Log.Error($"Cannot write screenshot {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Cannot write screenshot {path}: {e.Message}");
+        }
+    }
+
+    private void ReadInput()
+    {
+        Input.BeginFrame();
+        var mouse = Raylib.GetMousePosition();
+        Input.pointer = RaylibRenderer.WindowToCanvas(mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Input.pointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        Input.pointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        Input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Input.wheel = Raylib.GetMouseWheelMove();
+
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                   || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var name = KeyName((KeyboardKey)key);
+            if (name != null) Input.keysPressed.Add(name);
+            if (ctrl && (KeyboardKey)key == KeyboardKey.V) Input.paste = Raylib.GetClipboardText_() ?? "";
+        }
+        foreach (var key in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(key) && KeyName(key) is { } name) Input.keysPressed.Add(name);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (!ctrl && c >= 32 && c != 127) Input.typed.Append(char.ConvertFromUtf32(c));
+    }
+
+    /// <summary>The name a key goes by in <see cref="InputFeed.keysPressed"/>, or null for keys without one.</summary>
+    public static string? KeyName(KeyboardKey key)
+    {
+        foreach (var (k, name) in NamedKeys)
+            if (k == key) return name;
+        return null;
+    }
+
+    private static (KeyboardKey, string)[] BuildKeys()
+    {
+        var keys = new List<(KeyboardKey, string)>();
+        for (var c = 'A'; c <= 'Z'; c++) keys.Add(((KeyboardKey)c, c.ToString()));
+        for (var c = '0'; c <= '9'; c++) keys.Add(((KeyboardKey)c, c.ToString()));
+        keys.AddRange([
+            (KeyboardKey.Enter, "Enter"), (KeyboardKey.KpEnter, "Enter"), (KeyboardKey.Escape, "Escape"),
+            (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Tab, "Tab"), (KeyboardKey.Up, "Up"),
+            (KeyboardKey.Down, "Down"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
+            (KeyboardKey.Delete, "Delete"), (KeyboardKey.Space, "Space"),
+        ]);
+        return keys.ToArray();
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color c) =>
+        new((byte)Math.Clamp((int)(c.r * 255), 0, 255), (byte)Math.Clamp((int)(c.g * 255), 0, 255),
+            (byte)Math.Clamp((int)(c.b * 255), 0, 255), (byte)Math.Clamp((int)(c.a * 255), 0, 255));
+
+    /// <summary>Writes any screenshot still asked for, frees the GPU copies and closes the window.</summary>
+    public void Close()
+    {
+        if (!open) return;
+        if (pendingShots.Count > 0) Draw();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+
+    public void Dispose() => Close();
+}

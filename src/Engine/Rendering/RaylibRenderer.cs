@@ -1,0 +1,374 @@
+using System.Numerics;
+using Engine.Assets;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine;
+
+/// <summary>
+/// Draws through raylib into the window: the design area (750 x 1334, canvas space) is scaled to fit the window
+/// and centred, with bars on the free sides. Textures upload on first use and again when their version
+/// changes; gray draws use a gray copy made on the CPU. Text is drawn glyph by glyph from a font atlas with
+/// the advances of the font's own metrics, so what is drawn matches what labels measure.
+/// Must be used on the window's thread, between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    /// <summary>Pixel size the font atlases are rendered at.</summary>
+    public const int FontAtlasSize = 64;
+
+    private sealed class GpuTexture
+    {
+        public Texture2D texture;
+        public int version = int.MinValue;
+        public Texture2D grayTexture;
+        public int grayVersion = int.MinValue;
+    }
+
+    private sealed class GpuFont
+    {
+        public Raylib_cs.Font font;
+        public readonly Dictionary<int, int> glyphIndex = new();
+        public bool builtIn;
+    }
+
+    private readonly List<GpuTexture> uploaded = new();
+    private readonly List<(Assets.Font owner, GpuFont gpu)> loadedFonts = new();
+    private readonly Stack<(int x, int y, int w, int h)> clips = new();
+    private Matrix3x2 transform = Matrix3x2.Identity;
+    private Matrix3x2 canvasToScreen = Matrix3x2.Identity;
+    private Matrix3x2 localToScreen = Matrix3x2.Identity;
+    private (int x, int y, int w, int h) designArea;
+
+    /// <summary>Window pixels per design unit.</summary>
+    public float scale { get; private set; } = 1f;
+
+    /// <summary>Top-left corner of the design area in window pixels.</summary>
+    public Vector2 offset { get; private set; }
+
+    public Matrix3x2 Transform
+    {
+        get => transform;
+        set
+        {
+            transform = value;
+            localToScreen = value * canvasToScreen;
+        }
+    }
+
+    /// <summary>The letterbox for a window size: design units to window pixels and where the area starts.</summary>
+    public static (float scale, Vector2 offset) Letterbox(float windowWidth, float windowHeight)
+    {
+        var s = MathF.Min(windowWidth / Units.DesignWidth, windowHeight / Units.DesignHeight);
+        if (s <= 0 || float.IsNaN(s)) s = 1e-3f;
+        return (s, new Vector2((windowWidth - Units.DesignWidth * s) / 2f, (windowHeight - Units.DesignHeight * s) / 2f));
+    }
+
+    /// <summary>A window pixel position as a canvas point (design units, origin at the centre, y up).</summary>
+    public static Vector2 WindowToCanvas(Vector2 pixel, float windowWidth, float windowHeight)
+    {
+        var (s, o) = Letterbox(windowWidth, windowHeight);
+        return new Vector2((pixel.X - o.X) / s - Units.DesignWidth / 2f, Units.DesignHeight / 2f - (pixel.Y - o.Y) / s);
+    }
+
+    /// <summary>Starts a frame for a window of this size: sets the letterbox and clips to the design area.</summary>
+    public void BeginFrame(int windowWidth, int windowHeight)
+    {
+        (scale, offset) = Letterbox(windowWidth, windowHeight);
+        canvasToScreen = new Matrix3x2(scale, 0, 0, -scale,
+            offset.X + Units.DesignWidth / 2f * scale, offset.Y + Units.DesignHeight / 2f * scale);
+        Transform = Matrix3x2.Identity;
+        Rlgl.DisableBackfaceCulling();
+        clips.Clear();
+        designArea = ((int)MathF.Round(offset.X), (int)MathF.Round(offset.Y),
+            (int)MathF.Round(Units.DesignWidth * scale), (int)MathF.Round(Units.DesignHeight * scale));
+        Raylib.BeginScissorMode(designArea.x, designArea.y, designArea.w, designArea.h);
+    }
+
+    public void EndFrame()
+    {
+        Raylib.EndScissorMode();
+        clips.Clear();
+    }
+
+    public void DrawQuad(RectF localRect, Texture? texture, RectF uv, Color color, bool gray)
+    {
+        if (color.a <= 0f || localRect.width == 0 || localRect.height == 0) return;
+        uint id;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (texture != null)
+        {
+            id = TextureId(texture, gray);
+            u0 = uv.xMin / texture.width;
+            u1 = uv.xMax / texture.width;
+            v0 = uv.yMin / texture.height;
+            v1 = uv.yMax / texture.height;
+        }
+        else
+        {
+            id = Rlgl.GetTextureIdDefault();
+            if (gray) color = Gray(color);
+        }
+        Quad(localRect, id, u0, v0, u1, v1, color);
+    }
+
+    public void DrawTriangles(ReadOnlySpan<Vector2> localPoints, ReadOnlySpan<Vector2> uvs, Texture? texture, Color color, bool gray)
+    {
+        if (color.a <= 0f || localPoints.Length < 3) return;
+        var id = texture != null ? TextureId(texture, gray) : Rlgl.GetTextureIdDefault();
+        if (texture == null && gray) color = Gray(color);
+        var c = ToRaylib(color);
+        var count = localPoints.Length / 3 * 3;
+        Rlgl.CheckRenderBatchLimit(count);
+        // A change of mode resets the texture of raylib's draw call, so the texture is set again after Begin.
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i < count; i++)
+        {
+            var p = Vector2.Transform(localPoints[i], localToScreen);
+            if (texture != null && i < uvs.Length) Rlgl.TexCoord2f(uvs[i].X / texture.width, uvs[i].Y / texture.height);
+            else Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawTriangleStrip(ReadOnlySpan<Vector2> canvasPoints, Color color)
+    {
+        if (color.a <= 0f || canvasPoints.Length < 3) return;
+        var c = ToRaylib(color);
+        Rlgl.CheckRenderBatchLimit((canvasPoints.Length - 2) * 3);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i + 2 < canvasPoints.Length; i++)
+            for (var k = 0; k < 3; k++)
+            {
+                var p = Vector2.Transform(canvasPoints[i + k], canvasToScreen);
+                Rlgl.TexCoord2f(0, 0);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(Assets.Font font, string text, Vector2 localTopLeft, float fontSize, Color color)
+    {
+        if (color.a <= 0f || text.Length == 0 || fontSize <= 0) return;
+        var gpu = FontFor(font);
+        var rf = gpu.font;
+        var metrics = font.metrics;
+        // Design units per atlas pixel: the atlas is rendered so that ascender - descender = its pixel size.
+        var q = gpu.builtIn ? fontSize / rf.BaseSize * 0.8f : fontSize * (metrics.ascender - metrics.descender) / rf.BaseSize;
+        var top = gpu.builtIn ? localTopLeft.Y - fontSize * 0.15f : localTopLeft.Y;
+        var pad = rf.GlyphPadding;
+        var texW = (float)rf.Texture.Width;
+        var texH = (float)rf.Texture.Height;
+        var pen = localTopLeft.X;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
+            var advance = metrics.Advance(cp) * fontSize;
+            if (cp != ' ' && (gpu.glyphIndex.TryGetValue(cp, out var gi) || gpu.glyphIndex.TryGetValue('?', out gi)))
+            {
+                unsafe
+                {
+                    var rec = rf.Recs[gi];
+                    var glyph = rf.Glyphs[gi];
+                    if (rec.Width > 0 && rec.Height > 0)
+                    {
+                        var w = (rec.Width + 2 * pad) * q;
+                        var h = (rec.Height + 2 * pad) * q;
+                        var x = pen + (glyph.OffsetX - pad) * q;
+                        var y = top - (glyph.OffsetY - pad) * q;
+                        Quad(new RectF(x, y - h, w, h), rf.Texture.Id,
+                            (rec.X - pad) / texW, (rec.Y - pad) / texH, (rec.X + rec.Width + pad) / texW, (rec.Y + rec.Height + pad) / texH, color);
+                    }
+                }
+            }
+            pen += advance;
+        }
+    }
+
+    public void PushClip(RectF canvasRect)
+    {
+        var a = Vector2.Transform(new Vector2(canvasRect.xMin, canvasRect.yMax), canvasToScreen);
+        var b = Vector2.Transform(new Vector2(canvasRect.xMax, canvasRect.yMin), canvasToScreen);
+        var x0 = (int)MathF.Floor(a.X);
+        var y0 = (int)MathF.Floor(a.Y);
+        var x1 = (int)MathF.Ceiling(b.X);
+        var y1 = (int)MathF.Ceiling(b.Y);
+        var outer = clips.Count > 0 ? clips.Peek() : designArea;
+        x0 = Math.Max(x0, outer.x);
+        y0 = Math.Max(y0, outer.y);
+        x1 = Math.Min(x1, outer.x + outer.w);
+        y1 = Math.Min(y1, outer.y + outer.h);
+        var r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        clips.Push(r);
+        Raylib.BeginScissorMode(r.Item1, r.Item2, r.Item3, r.Item4);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count > 0) clips.Pop();
+        var r = clips.Count > 0 ? clips.Peek() : designArea;
+        Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
+    }
+
+    private void Quad(RectF r, uint textureId, float u0, float v0, float u1, float v1, Color color)
+    {
+        var tl = Vector2.Transform(new Vector2(r.xMin, r.yMax), localToScreen);
+        var bl = Vector2.Transform(new Vector2(r.xMin, r.yMin), localToScreen);
+        var br = Vector2.Transform(new Vector2(r.xMax, r.yMin), localToScreen);
+        var tr = Vector2.Transform(new Vector2(r.xMax, r.yMax), localToScreen);
+        var c = ToRaylib(color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private uint TextureId(Texture texture, bool gray)
+    {
+        if (texture.gpuHandle is not GpuTexture gpu)
+        {
+            gpu = new GpuTexture();
+            texture.gpuHandle = gpu;
+            uploaded.Add(gpu);
+        }
+        if (!gray)
+        {
+            if (gpu.version != texture.version || gpu.texture.Id == 0)
+            {
+                Upload(ref gpu.texture, texture.width, texture.height, texture.Pixels);
+                gpu.version = texture.version;
+            }
+            return gpu.texture.Id;
+        }
+        if (gpu.grayVersion != texture.version || gpu.grayTexture.Id == 0)
+        {
+            var copy = texture.Pixels.ToArray();
+            for (var i = 0; i < copy.Length; i++)
+            {
+                var p = copy[i];
+                var l = (byte)Math.Clamp((int)MathF.Round(0.299f * p.r + 0.587f * p.g + 0.114f * p.b), 0, 255);
+                copy[i] = new Color32(l, l, l, p.a);
+            }
+            Upload(ref gpu.grayTexture, texture.width, texture.height, copy);
+            gpu.grayVersion = texture.version;
+        }
+        return gpu.grayTexture.Id;
+    }
+
+    private static unsafe void Upload(ref Texture2D target, int width, int height, ReadOnlySpan<Color32> pixels)
+    {
+        fixed (Color32* data = pixels)
+        {
+            if (target.Id != 0 && target.Width == width && target.Height == height)
+            {
+                Raylib.UpdateTexture(target, data);
+                return;
+            }
+            if (target.Id != 0) Raylib.UnloadTexture(target);
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            target = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(target, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(target, TextureWrap.Clamp);
+        }
+    }
+
+    private GpuFont FontFor(Assets.Font font)
+    {
+        if (font.gpuHandle is GpuFont cached) return cached;
+        var gpu = new GpuFont();
+        if (font.file != null)
+        {
+            var codepoints = Codepoints();
+            gpu.font = Raylib.LoadFontEx(font.file, FontAtlasSize, codepoints, codepoints.Length);
+            if (gpu.font.GlyphCount == 0 || gpu.font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            {
+                Log.Error($"Cannot load font glyphs from {font.file}; drawing with the built-in face");
+                gpu.font = Raylib.GetFontDefault();
+                gpu.builtIn = true;
+            }
+            else
+            {
+                var tex = gpu.font.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                gpu.font.Texture = tex;
+                Raylib.SetTextureFilter(gpu.font.Texture, TextureFilter.Trilinear);
+            }
+        }
+        else
+        {
+            gpu.font = Raylib.GetFontDefault();
+            gpu.builtIn = true;
+        }
+        unsafe
+        {
+            for (var i = 0; i < gpu.font.GlyphCount; i++) gpu.glyphIndex.TryAdd(gpu.font.Glyphs[i].Value, i);
+        }
+        font.gpuHandle = gpu;
+        loadedFonts.Add((font, gpu));
+        return gpu;
+    }
+
+    /// <summary>The characters each font atlas holds: Latin with accents, punctuation and currency signs.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to) { for (var c = from; c <= to; c++) list.Add(c); }
+        Range(32, 126);
+        Range(160, 383);
+        Range(0x2010, 0x2027);
+        Range(0x2030, 0x203A);
+        Range(0x20A0, 0x20C0);
+        list.AddRange([0x0E3F, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x221E]);
+        return list.ToArray();
+    }
+
+    private static Color Gray(Color c)
+    {
+        var l = 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+        return new Color(l, l, l, c.a);
+    }
+
+    private static RlColor ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Frees every uploaded texture and font atlas.</summary>
+    public void Dispose()
+    {
+        foreach (var t in uploaded)
+        {
+            if (t.texture.Id != 0) Raylib.UnloadTexture(t.texture);
+            if (t.grayTexture.Id != 0) Raylib.UnloadTexture(t.grayTexture);
+            t.texture = default;
+            t.grayTexture = default;
+            t.version = t.grayVersion = int.MinValue;
+        }
+        uploaded.Clear();
+        foreach (var (owner, gpu) in loadedFonts)
+        {
+            if (!gpu.builtIn) Raylib.UnloadFont(gpu.font);
+            owner.gpuHandle = null;
+        }
+        loadedFonts.Clear();
+    }
+}

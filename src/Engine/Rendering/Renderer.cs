@@ -1,0 +1,48 @@
+using System.Runtime.CompilerServices;
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>
+/// The draw traversal: every node in <see cref="DrawOrder"/>, its enabled graphics in component order, with the
+/// node's transform and its ancestors' clip. A graphic that throws is logged once and skipped, so one broken
+/// widget never stops the frame.
+/// </summary>
+public static class Renderer
+{
+    private static readonly List<DrawOrder.Entry> entries = new();
+    private static readonly ConditionalWeakTable<Graphic, object> failed = new();
+
+    public static void DrawScene(Runtime runtime, IRenderer renderer)
+    {
+        DrawOrder.Collect(runtime, entries);
+        RectF? current = null;
+        foreach (var entry in entries)
+        {
+            if (entry.clip != current)
+            {
+                if (current != null) renderer.PopClip();
+                if (entry.clip is { } clip) renderer.PushClip(clip);
+                current = entry.clip;
+            }
+            var components = entry.node.Components;
+            var transformSet = false;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not Graphic { enabled: true, isDestroyed: false } graphic) continue;
+                if (!transformSet)
+                {
+                    renderer.Transform = entry.node.Rect.LocalToCanvas;
+                    transformSet = true;
+                }
+                try { graphic.Draw(renderer); }
+                catch (Exception e)
+                {
+                    if (failed.TryAdd(graphic, e)) Log.Error($"{graphic.GetType().Name} on {entry.node.Path} failed to draw: {e.Message}");
+                }
+            }
+        }
+        if (current != null) renderer.PopClip();
+        entries.Clear();
+    }
+}

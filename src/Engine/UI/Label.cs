@@ -1,0 +1,175 @@
+using System.Numerics;
+using Engine.Assets;
+
+namespace Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+
+public enum VerticalWrapMode { Overflow, Truncate }
+
+/// <summary>
+/// A text in the node's rectangle: aligned at one of nine positions, wrapped to the rectangle's width,
+/// with &lt;color=#RRGGBB&gt; tags (see <see cref="TextLayout"/>). Measured with the font file's metrics, so
+/// sizes are the same with and without a window. Lines that run past the bottom are kept unless
+/// <see cref="verticalOverflow"/> is <see cref="VerticalWrapMode.Truncate"/> (which still keeps the first line).
+/// </summary>
+public sealed class Label : Graphic, IText
+{
+    private static string defaultFontPath = "Fonts/Main";
+    private static Font? defaultFont;
+
+    /// <summary>The font resource used by labels without their own font.</summary>
+    public static string DefaultFontPath
+    {
+        get => defaultFontPath;
+        set
+        {
+            defaultFontPath = value;
+            defaultFont = null;
+        }
+    }
+
+    /// <summary>The default font, loaded on first use (the built-in stand-in when it does not load).</summary>
+    public static Font DefaultFont => defaultFont ??= Resources.LoadFont(defaultFontPath) ?? Font.Fallback;
+
+    private string value = "";
+    public Font? font;
+    public float fontSize = 28f;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
+
+    /// <summary>Distance between lines as a multiple of the font's line height.</summary>
+    public float lineSpacing = 1f;
+
+    public bool supportRichText = true;
+
+    /// <summary>Shrinks the font (down to <see cref="minFontSize"/>) until the text fits the rectangle.</summary>
+    public bool bestFit;
+    public float minFontSize = 10f;
+
+    private TextLayout.Result? cached;
+    private (string, Font, float, float, Vector2, float, HorizontalWrapMode, bool)? fitKey;
+    private float fitSize;
+    private (string text, Font font, float size, float width, float spacing, Color color, bool rich) cacheKey;
+
+    public Label() => raycastTarget = false;
+
+    public string text
+    {
+        get => value;
+        set => this.value = value ?? "";
+    }
+
+    public Font activeFont => font ?? DefaultFont;
+
+    /// <summary>Width of the widest line without wrapping.</summary>
+    public float preferredWidth => Measure(float.PositiveInfinity, fontSize).width;
+
+    /// <summary>Height of the text wrapped to the rectangle's width (unwrapped when overflow is allowed).</summary>
+    public float preferredHeight => Measure(WrapWidth, fontSize).height;
+
+    /// <summary>The font size drawn with (smaller than <see cref="fontSize"/> when best fit shrinks it).</summary>
+    public float drawnFontSize
+    {
+        get
+        {
+            if (!bestFit) return fontSize;
+            var size = transform.size;
+            var key = (value, activeFont, fontSize, minFontSize, size, lineSpacing, horizontalOverflow, supportRichText);
+            if (fitKey == key) return fitSize;
+            fitSize = minFontSize;
+            for (var s = fontSize; s > minFontSize; s -= 1f)
+            {
+                var m = Measure(horizontalOverflow == HorizontalWrapMode.Wrap ? size.X : float.PositiveInfinity, s);
+                if (m.width <= size.X + 0.01f && m.height <= size.Y + 0.01f)
+                {
+                    fitSize = s;
+                    break;
+                }
+            }
+            fitKey = key;
+            return fitSize;
+        }
+    }
+
+    private float WrapWidth => horizontalOverflow == HorizontalWrapMode.Wrap ? transform.size.X : float.PositiveInfinity;
+
+    /// <summary>The lines as they are drawn (for tests and layout).</summary>
+    public TextLayout.Result Layout() => Measure(WrapWidth, drawnFontSize);
+
+    private TextLayout.Result Measure(float width, float size)
+    {
+        var f = activeFont;
+        var key = (value, f, size, width, lineSpacing, color, supportRichText);
+        if (cached != null && cacheKey == key) return cached;
+        cached = TextLayout.Layout(value, f.metrics, size, width, lineSpacing, color, supportRichText);
+        cacheKey = key;
+        return cached;
+    }
+
+    public override void Draw(IRenderer renderer)
+    {
+        if (value.Length == 0) return;
+        var size = drawnFontSize;
+        var layout = Measure(WrapWidth, size);
+        var rect = transform.rect;
+        var f = activeFont;
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var top = row switch
+        {
+            0 => rect.yMax,
+            1 => rect.center.Y + layout.height / 2f,
+            _ => rect.yMin + layout.height,
+        };
+        var effects = node.Components;
+        for (var i = 0; i < layout.lines.Count; i++)
+        {
+            var line = layout.lines[i];
+            var lineTop = top - i * layout.lineAdvance;
+            if (i > 0 && verticalOverflow == VerticalWrapMode.Truncate && lineTop - layout.lineHeight < rect.yMin - 0.01f) break;
+            var x = column switch
+            {
+                0 => rect.xMin,
+                1 => rect.center.X - line.width / 2f,
+                _ => rect.xMax - line.width,
+            };
+            foreach (var c in effects)
+                if (c is Shadow { enabled: true } effect)
+                    foreach (var offset in effect.Offsets())
+                        foreach (var run in line.runs)
+                            renderer.DrawText(f, run.text, new Vector2(x + run.x + offset.X, lineTop + offset.Y), size,
+                                effect.effectColor with { a = effect.effectColor.a * run.color.a });
+            foreach (var run in line.runs)
+                renderer.DrawText(f, run.text, new Vector2(x + run.x, lineTop), size, run.color);
+        }
+    }
+}
+
+/// <summary>Draws a label once more behind itself, offset by <see cref="effectDistance"/>, in <see cref="effectColor"/>.</summary>
+public class Shadow : Component
+{
+    public Color effectColor = new(0, 0, 0, 0.5f);
+    public Vector2 effectDistance = new(1, -1);
+
+    internal virtual IEnumerable<Vector2> Offsets()
+    {
+        yield return effectDistance;
+    }
+}
+
+/// <summary>Draws a label four more times behind itself, offset diagonally, for an outline.</summary>
+public sealed class Outline : Shadow
+{
+    internal override IEnumerable<Vector2> Offsets()
+    {
+        var d = effectDistance;
+        yield return new Vector2(d.X, d.Y);
+        yield return new Vector2(-d.X, d.Y);
+        yield return new Vector2(d.X, -d.Y);
+        yield return new Vector2(-d.X, -d.Y);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Engine.Assets;
+using Raylib_cs;
+
+namespace Engine.Tests.Widgets;
+
+public class AssetLoadingTests
+{
+    private const string AtlasJson = """
+        {"texture": "Comm", "width": 16, "height": 8, "sprites": [
+          {"name": "coin.png", "x": 0, "y": 0, "w": 4, "h": 4},
+          {"name": "coin.1", "x": 4, "y": 0, "w": 4, "h": 4},
+          {"name": "panel", "x": 8, "y": 2, "w": 8, "h": 6, "pivot": [0, 1], "border": [2, 1, 3, 2]}
+        ]}
+        """;
+
+    private static void WriteAtlas(TempResources res, string name, string json, int w = 16, int h = 8)
+    {
+        res.Write($"Atlas/{name}.png", PngCodec.Encode(Fixture.PositionTexture(w, h)));
+        res.Write($"Atlas/{name}.json", json);
+    }
+
+    [Fact]
+    public void AtlasSpritesKeepTheirRegionPivotBorderAndShareTheAtlasTexture()
+    {
+        using var res = new TempResources();
+        WriteAtlas(res, "Comm", AtlasJson);
+
+        var sprites = Resources.LoadAllSprites("Atlas");
+
+        Assert.Equal(new[] { "coin.png", "coin.1", "panel" }, sprites.Select(s => s.name));
+        var panel = sprites[2];
+        Assert.Equal(new RectF(8, 2, 8, 6), panel.rect);
+        Assert.Equal(new Vector2(0, 1), panel.pivot);
+        Assert.Equal(new Vector4(2, 1, 3, 2), panel.border);
+        Assert.Equal(new Vector2(0.5f, 0.5f), sprites[0].pivot);
+        Assert.False(sprites[0].hasBorder);
+        Assert.Equal("Comm", panel.texture.name);
+        Assert.Same(sprites[0].texture, panel.texture);
+        // The region's top-left pixel is the texture pixel at (x, y) counted from the top.
+        Assert.Equal(new Color32(8, 2, 10, 255), panel.texture.GetPixel((int)panel.rect.x, (int)panel.rect.y));
+    }
+
+    [Fact]
+    public void AtlasesOfAFolderComeInNameOrderAndLoadOnce()
+    {
+        using var res = new TempResources();
+        WriteAtlas(res, "b", """{"sprites": [{"name": "b1", "x": 0, "y": 0, "w": 2, "h": 2}]}""");
+        WriteAtlas(res, "a", """{"sprites": [{"name": "a1", "x": 0, "y": 0, "w": 2, "h": 2}, {"name": "a2", "x": 2, "y": 0, "w": 2, "h": 2}]}""");
+
+        Assert.Equal(new[] { "a1", "a2", "b1" }, Resources.LoadAllSprites("Atlas").Select(s => s.name));
+        Assert.Same(Resources.LoadAtlas("Atlas/a"), Resources.LoadAtlas("a"));
+    }
+
+    [Theory]
+    [InlineData("coin", "coin.png")]
+    [InlineData("coin.1", "coin.png")]
+    [InlineData("coin.png", "coin.png")]
+    [InlineData("panel", "panel")]
+    [InlineData("panel.9", "panel")]
+    [InlineData("coi", null)]
+    [InlineData("coin1", null)]
+    public void ASpriteIsFoundByTheNameBeforeTheFirstDot(string asked, string? found)
+    {
+        using var res = new TempResources();
+        WriteAtlas(res, "Comm", AtlasJson);
+        using var log = new LogCapture();
+
+        Assert.Equal(found, Resources.LoadSprite("Comm", asked)?.name);
+        Assert.Equal(found == null ? 1 : 0, log.lines.Count);
+    }
+
+    public static TheoryData<string, Action<TempResources>, string> BrokenAtlases => new()
+    {
+        { "no json", r => r.Write("Atlas/X.png", PngCodec.Encode(Fixture.PositionTexture(4, 4))), "X.json" },
+        { "no png", r => r.Write("Atlas/X.json", """{"sprites": []}"""), "X.png" },
+        { "damaged png", r => { r.Write("Atlas/X.png", [137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13, 73, 72]); r.Write("Atlas/X.json", """{"sprites": []}"""); }, "X.png" },
+        { "png of other bytes", r => { r.Write("Atlas/X.png", "hello"); r.Write("Atlas/X.json", """{"sprites": []}"""); }, "X.png" },
+        { "json cut short", r => { r.Write("Atlas/X.png", PngCodec.Encode(Fixture.PositionTexture(4, 4))); r.Write("Atlas/X.json", """{"sprites": [{"name": "a", "x": 0"""); }, "X.json" },
+        { "sprite without size", r => { r.Write("Atlas/X.png", PngCodec.Encode(Fixture.PositionTexture(4, 4))); r.Write("Atlas/X.json", """{"sprites": [{"name": "a", "x": 0, "y": 0}]}"""); }, "X.json" },
+        { "sprite outside the texture", r => { r.Write("Atlas/X.png", PngCodec.Encode(Fixture.PositionTexture(4, 4))); r.Write("Atlas/X.json", """{"sprites": [{"name": "a", "x": 2, "y": 0, "w": 4, "h": 4}]}"""); }, "X.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAtlases))]
+    public void ABrokenAtlasIsOneLogLineNamingTheFileAndNull(string why, Action<TempResources> write, string fileInLog)
+    {
+        using var res = new TempResources();
+        write(res);
+        using var log = new LogCapture();
+
+        Assert.Null(Resources.LoadSprite("X", "a"));
+        Assert.Null(Resources.LoadAtlas("Atlas/X"));
+        Assert.Empty(Resources.LoadAllSprites("Atlas"));
+
+        var line = Assert.Single(log.lines);
+        Assert.Contains(Path.Combine(res.root, "Atlas", fileInLog), line);
+        Assert.StartsWith("Error", line);
+        _ = why;
+    }
+
+    [Fact]
+    public void AMissingTextureOrFontIsOneLogLineAndNull()
+    {
+        using var res = new TempResources();
+        res.Write("Fonts/Broken.ttf", "not a font");
+        using var log = new LogCapture();
+
+        Assert.Null(Resources.LoadTexture("Textures/none"));
+        Assert.Null(Resources.LoadTexture("Textures/none"));
+        Assert.Null(Resources.LoadFont("Fonts/None"));
+        Assert.Null(Resources.LoadFont("Fonts/Broken"));
+        Assert.Null(Resources.LoadFont("Fonts/Broken"));
+
+        Assert.Equal(3, log.lines.Count);
+        Assert.Contains(Path.Combine(res.root, "Textures", "none.png"), log.lines[0]);
+        Assert.Contains(Path.Combine(res.root, "Fonts", "None"), log.lines[1]);
+        Assert.Contains(Path.Combine(res.root, "Fonts", "Broken.ttf"), log.lines[2]);
+    }
+
+    [Fact]
+    public void AFontFileGivesItsOwnAdvancesAndLineMetrics()
+    {
+        using var res = new TempResources();
+        res.Write("Fonts/Tiny.otf", Fixture.TinyFont("aWç ", wide: "W"));
+
+        var font = Resources.LoadFont("Fonts/Tiny")!;
+
+        Assert.EndsWith("Tiny.otf", font.file);
+        Assert.Equal(0.8f, font.metrics.ascender, 3);
+        Assert.Equal(-0.2f, font.metrics.descender, 3);
+        Assert.Equal(1f, font.metrics.lineHeight, 3);
+        Assert.Equal(0.5f, font.metrics.Advance('a'), 3);
+        Assert.Equal(1f, font.metrics.Advance('W'), 3);
+        Assert.Equal(0.5f, font.metrics.Advance('ç'), 3);
+        Assert.Equal(0.25f, font.metrics.Advance(' '), 3);
+        Assert.False(font.metrics.HasGlyph('z'));
+        Assert.Equal(0.6f, font.metrics.Advance('z'), 3); // no glyph and no "?": the missing-glyph box
+        Assert.Same(font, Resources.LoadFont("Fonts/Tiny"));
+    }
+
+    /// <summary>PNGs written by another encoder (raylib's, which picks a row filter per row) decode to the same pixels.</summary>
+    [Theory]
+    [InlineData(PixelFormat.UncompressedR8G8B8A8)]
+    [InlineData(PixelFormat.UncompressedR8G8B8)]
+    [InlineData(PixelFormat.UncompressedGrayscale)]
+    [InlineData(PixelFormat.UncompressedGrayAlpha)]
+    public void DecodesPngsOfOtherEncoders(PixelFormat format)
+    {
+        const int w = 37, h = 23;
+        var source = new Color32[w * h];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                source[y * w + x] = new Color32((byte)(x * 7), (byte)(y * 11), (byte)(x * y), (byte)(255 - x - y));
+        var image = Raylib.GenImageColor(w, h, new Raylib_cs.Color(0, 0, 0, 0));
+        for (var i = 0; i < source.Length; i++)
+        {
+            var s = source[i];
+            Raylib.ImageDrawPixel(ref image, i % w, i / w, new Raylib_cs.Color(s.r, s.g, s.b, s.a));
+        }
+        Raylib.ImageFormat(ref image, format);
+        var file = Path.Combine(Path.GetTempPath(), $"pairlink-png-{Guid.NewGuid():N}.png");
+        Assert.True(Raylib.ExportImage(image, file));
+        Raylib.UnloadImage(image);
+        var png = File.ReadAllBytes(file);
+        File.Delete(file);
+
+        var texture = PngCodec.Decode(png);
+
+        Assert.Equal((w, h), (texture.width, texture.height));
+        for (var i = 0; i < source.Length; i++)
+        {
+            var s = source[i];
+            var expected = format switch
+            {
+                PixelFormat.UncompressedR8G8B8 => s with { a = 255 },
+                PixelFormat.UncompressedGrayscale => Gray(s, 255),
+                PixelFormat.UncompressedGrayAlpha => Gray(s, s.a),
+                _ => s,
+            };
+            var actual = texture.Pixels[i];
+            Assert.True(Math.Abs(actual.r - expected.r) <= 1 && Math.Abs(actual.g - expected.g) <= 1 &&
+                        Math.Abs(actual.b - expected.b) <= 1 && actual.a == expected.a, $"pixel {i}: {actual} != {expected}");
+        }
+    }
+
+    private static Color32 Gray(Color32 c, byte a)
+    {
+        var l = (byte)(c.r * 0.299f + c.g * 0.587f + c.b * 0.114f);
+        return new Color32(l, l, l, a);
+    }
+}
