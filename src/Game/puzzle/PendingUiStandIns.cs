@@ -6,36 +6,6 @@ using Engine.Assets;
 using Engine.Templating;
 using game.Components;
 
-namespace Engine.UI
-{
-    public sealed class Image : Graphic
-    {
-        public Sprite? sprite;
-        public override void Draw(Engine.IRenderer renderer) { }
-    }
-
-    public sealed class LineRenderer : Graphic
-    {
-        private readonly List<Vector3> points = new();
-        public float startWidth = 0.1f, endWidth = 0.1f;
-        public bool useWorldSpace = true;
-
-        public int positionCount
-        {
-            get => points.Count;
-            set
-            {
-                while (points.Count > value) points.RemoveAt(points.Count - 1);
-                while (points.Count < value) points.Add(Vector3.Zero);
-            }
-        }
-
-        public void SetPosition(int index, Vector3 p) => points[index] = p;
-        public Vector3 GetPosition(int index) => points[index];
-        public override void Draw(Engine.IRenderer renderer) { }
-    }
-}
-
 namespace game.Components
 {
     public abstract class UIBehaviour : Component

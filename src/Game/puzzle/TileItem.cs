@@ -49,6 +49,9 @@ public class TileItem : Component
 
     private bool clickBound;
 
+    /// <summary>The highlighted card drawn over the background while selected (when the template has one).</summary>
+    private Node? selectMark;
+
     public Vector2 size
     {
         get => _size;
@@ -87,6 +90,8 @@ public class TileItem : Component
                 FindParts();
                 if (bgImg != null) bgImg.color = value ? new Color(1f, 1f, 1f, 1f) : new Color(1f, 1f, 1f, 0.5f);
             }
+            selectMark ??= bgImg?.node.Find("Select") ?? node.Find("Bg/Select");
+            if (selectMark != null && selectMark.activeSelf != value) selectMark.SetActive(value);
             if (value) Single<AudioManager>.Ins.PlaySound(SettingAsset.Get().sound.Tile, null);
         }
     }
