@@ -13,7 +13,7 @@ public static class AdminApi
         app.MapPost("/api/event_record", (HttpContext ctx) => Handle(ctx, state, EventRecord));
     }
 
-    static async Task Handle(HttpContext ctx, ServerState state, Func<ServerState, JsonMembers, JsonNode> handler)
+    static async Task Handle(HttpContext ctx, ServerState state, Func<ServerState, JsonMembers, Task<JsonNode>> handler)
     {
         if (!ctx.Request.HasJsonContentType())
             throw new ApiException(Codes.BadContentType, "JSON post expected", "Content-Type must be application/json");
@@ -23,12 +23,12 @@ public static class AdminApi
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.Field("body: not a JSON object");
-            var data = handler(state, new JsonMembers(doc.RootElement));
+            var data = await handler(state, new JsonMembers(doc.RootElement));
             await Envelope.Ok(ctx, data);
         }
     }
 
-    static JsonNode Login(ServerState state, JsonMembers m)
+    static Task<JsonNode> Login(ServerState state, JsonMembers m)
     {
         m.AllowOnly("appsflyer_id", "bundle_id", "idfa", "timestamp", "nonce", "version");
         string afId = m.Text("appsflyer_id", allowEmpty: true);
@@ -40,16 +40,18 @@ public static class AdminApi
         m.ThrowIfInvalid();
 
         long now = state.Now;
-        using var c = state.Db.Open();
-        long id = (long)c.Scalar("""
-            INSERT INTO bi_login (appsflyer_id, bundle_id, idfa, timestamp, nonce, version, received_at)
-            VALUES ($af, $b, $idfa, $ts, $nonce, $v, $now) RETURNING id
-            """, null, ("$af", afId), ("$b", bundleId), ("$idfa", idfa), ("$ts", timestamp), ("$nonce", nonce),
-            ("$v", version), ("$now", now))!;
-        return new JsonObject { ["id"] = id, ["server_time"] = now };
+        return state.Db.WriteAsync<JsonNode>((c, tx) =>
+        {
+            long id = (long)c.Scalar("""
+                INSERT INTO bi_login (appsflyer_id, bundle_id, idfa, timestamp, nonce, version, received_at)
+                VALUES ($af, $b, $idfa, $ts, $nonce, $v, $now) RETURNING id
+                """, tx, ("$af", afId), ("$b", bundleId), ("$idfa", idfa), ("$ts", timestamp), ("$nonce", nonce),
+                ("$v", version), ("$now", now))!;
+            return new JsonObject { ["id"] = id, ["server_time"] = now };
+        });
     }
 
-    static JsonNode EventRecord(ServerState state, JsonMembers m)
+    static Task<JsonNode> EventRecord(ServerState state, JsonMembers m)
     {
         m.AllowOnly("event_type", "event_name", "duration", "appsflyer_id", "bundle_id", "timestamp", "nonce");
         string type = m.Text("event_type");
@@ -63,13 +65,15 @@ public static class AdminApi
         m.ThrowIfInvalid();
 
         long now = state.Now;
-        using var c = state.Db.Open();
-        long id = (long)c.Scalar("""
-            INSERT INTO bi_event (event_type, event_name, duration, appsflyer_id, bundle_id, timestamp, nonce, received_at)
-            VALUES ($t, $n, $d, $af, $b, $ts, $nonce, $now) RETURNING id
-            """, null, ("$t", type), ("$n", name), ("$d", duration), ("$af", afId), ("$b", bundleId), ("$ts", timestamp),
-            ("$nonce", nonce), ("$now", now))!;
-        return new JsonObject { ["id"] = id };
+        return state.Db.WriteAsync<JsonNode>((c, tx) =>
+        {
+            long id = (long)c.Scalar("""
+                INSERT INTO bi_event (event_type, event_name, duration, appsflyer_id, bundle_id, timestamp, nonce, received_at)
+                VALUES ($t, $n, $d, $af, $b, $ts, $nonce, $now) RETURNING id
+                """, tx, ("$t", type), ("$n", name), ("$d", duration), ("$af", afId), ("$b", bundleId), ("$ts", timestamp),
+                ("$nonce", nonce), ("$now", now))!;
+            return new JsonObject { ["id"] = id };
+        });
     }
 
     /// <summary>Typed readers over the members of a JSON object, collecting every reason like the form reader.</summary>

@@ -1,13 +1,25 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Pairlink.Server;
 
-/// <summary>The SQLite database: one file in WAL mode, a connection per operation, parameters in every
-/// statement.</summary>
+/// <summary>The SQLite database: one file in WAL mode, parameters in every statement. Reads run on pooled
+/// connections, side by side. Every write runs on the one writer connection, in the order the writes were queued:
+/// the writer takes whatever has queued up, runs each write inside a savepoint of one transaction and commits
+/// them together, so many requests share one sync of the log to disk. A write's task completes only after its
+/// commit, so an answer never reports what is not on disk; a write that fails leaves nothing behind.</summary>
 public sealed class Db
 {
     public string Path { get; }
     readonly string connectionString;
+    readonly BlockingCollection<IWrite> writes = new(new ConcurrentQueue<IWrite>(), MaxQueuedWrites);
+    readonly Thread writer;
+    int started, released;
+
+    /// <summary>Most writes committed together; more wait for the next commit.</summary>
+    public const int MaxWritesPerCommit = 256;
+    /// <summary>Writes queued beyond this make their requests wait for room (back pressure).</summary>
+    public const int MaxQueuedWrites = 4096;
 
     public Db(string path)
     {
@@ -22,8 +34,10 @@ public sealed class Db
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "pairlink-db-writer" };
     }
 
+    /// <summary>A connection for reading. Writes go through <see cref="WriteAsync"/>.</summary>
     public SqliteConnection Open()
     {
         var c = new SqliteConnection(connectionString);
@@ -34,24 +48,136 @@ public sealed class Db
         return c;
     }
 
-    /// <summary>Closes the pooled connections of this file so it can be moved or deleted.</summary>
+    /// <summary>Queues a write; the task ends with its result once it is committed, or with its exception (then
+    /// nothing of it is stored). The work runs on the writer thread inside the given transaction and must not
+    /// commit or roll it back.</summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        var w = new Write<T>(work);
+        try { writes.Add(w); }
+        catch (InvalidOperationException) { throw new ObjectDisposedException(nameof(Db), "the database is closed"); }
+        return w.Task;
+    }
+
+    /// <summary>Commits what is queued, stops the writer and closes the pooled connections of this file so it can
+    /// be moved or deleted.</summary>
     public void Release()
     {
+        if (Interlocked.Exchange(ref released, 1) == 0)
+        {
+            writes.CompleteAdding();
+            if (writer.IsAlive) writer.Join();
+        }
         using var c = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(c);
     }
 
     public void CreateSchema()
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL;";
-        cmd.ExecuteNonQuery();
-        cmd.CommandText = Schema;
-        cmd.ExecuteNonQuery();
+        using (var c = Open())
+        {
+            c.Exec("PRAGMA journal_mode = WAL;", null);
+            using var tx = c.BeginTransaction();
+            bool hadTotals = c.Scalar("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'balance'", tx) is not null;
+            c.Exec(Schema, tx);
+            // a file from before the running totals: sum up what is there once
+            if (!hadTotals) c.Exec(BalanceFromChanges, tx);
+            tx.Commit();
+        }
+        if (Interlocked.Exchange(ref started, 1) == 0) writer.Start();
     }
 
-    /// <summary>Times are whole seconds since 1970 UTC throughout.</summary>
+    void WriteLoop()
+    {
+        SqliteConnection? c = null;
+        var group = new List<IWrite>(MaxWritesPerCommit);
+        var done = new List<IWrite>(MaxWritesPerCommit);
+        try
+        {
+            while (writes.TryTake(out var first, Timeout.Infinite))
+            {
+                group.Clear();
+                group.Add(first);
+                while (group.Count < MaxWritesPerCommit && writes.TryTake(out var more)) group.Add(more);
+                try
+                {
+                    c ??= OpenWriter();
+                    Commit(c, group, done);
+                }
+                catch (Exception e)
+                {
+                    // the commit itself failed (or the connection would not open): none of the group is stored
+                    foreach (var w in group) w.Fail(e);
+                    c?.Dispose();
+                    c = null;
+                }
+            }
+        }
+        finally
+        {
+            c?.Dispose();
+        }
+    }
+
+    /// <summary>The writer's connection: every commit is synced to disk before its writes are answered.</summary>
+    SqliteConnection OpenWriter()
+    {
+        var c = Open();
+        c.Exec("PRAGMA synchronous = FULL;", null);
+        return c;
+    }
+
+    static void Commit(SqliteConnection c, List<IWrite> group, List<IWrite> done)
+    {
+        done.Clear();
+        using (var tx = c.BeginTransaction())
+        {
+            foreach (var w in group)
+            {
+                tx.Save("w");
+                try
+                {
+                    w.Run(c, tx);
+                    tx.Release("w");
+                    done.Add(w);
+                }
+                catch (Exception e)
+                {
+                    tx.Rollback("w");
+                    tx.Release("w");
+                    w.Fail(e);
+                }
+            }
+            tx.Commit();
+        }
+        foreach (var w in done) w.Complete();
+    }
+
+    interface IWrite
+    {
+        void Run(SqliteConnection c, SqliteTransaction tx);
+        void Complete();
+        void Fail(Exception e);
+    }
+
+    sealed class Write<T>(Func<SqliteConnection, SqliteTransaction, T> work) : IWrite
+    {
+        readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T result = default!;
+        public Task<T> Task => done.Task;
+        public void Run(SqliteConnection c, SqliteTransaction tx) => result = work(c, tx);
+        public void Complete() => done.TrySetResult(result);
+        public void Fail(Exception e) => done.TrySetException(e);
+    }
+
+    const string BalanceFromChanges = """
+        INSERT INTO balance (user_id, money, chips)
+        SELECT user_id, TOTAL(CASE type WHEN '1' THEN amount END), TOTAL(CASE type WHEN '2' THEN amount END)
+        FROM currency_change GROUP BY user_id
+        """;
+
+    /// <summary>Times are whole seconds since 1970 UTC throughout. <c>balance</c> holds each player's running
+    /// totals of cash ("1") and coin ("2") changes, kept in the transaction that stores the changes.</summary>
     public const string Schema = """
         CREATE TABLE IF NOT EXISTS account (
             id              INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -94,6 +220,11 @@ public sealed class Db
             created_at   INTEGER NOT NULL
         );
         CREATE INDEX IF NOT EXISTS currency_change_user ON currency_change(user_id, type);
+        CREATE TABLE IF NOT EXISTS balance (
+            user_id  INTEGER PRIMARY KEY REFERENCES account(id),
+            money    REAL    NOT NULL,
+            chips    REAL    NOT NULL
+        );
         CREATE TABLE IF NOT EXISTS ad_revenue (
             id            INTEGER PRIMARY KEY AUTOINCREMENT,
             user_id       INTEGER NOT NULL REFERENCES account(id),

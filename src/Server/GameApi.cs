@@ -29,13 +29,13 @@ public static class GameApi
         Route(app, state, "/api/payout/pay", session: true, Pay);
     }
 
-    static void Route(WebApplication app, ServerState state, string path, bool session, Func<Call, JsonNode> handler) =>
+    static void Route(WebApplication app, ServerState state, string path, bool session, Func<Call, Task<JsonNode>> handler) =>
         app.MapPost(path, (HttpContext ctx) => Handle(ctx, state, session, handler));
 
-    static async Task Handle(HttpContext ctx, ServerState state, bool session, Func<Call, JsonNode> handler)
+    static async Task Handle(HttpContext ctx, ServerState state, bool session, Func<Call, Task<JsonNode>> handler)
     {
         var call = await Check(ctx, state, session);
-        var data = handler(call);
+        var data = await handler(call);
         await Envelope.Ok(ctx, data);
     }
 
@@ -106,7 +106,7 @@ public static class GameApi
 
     // ---- api/user/guest ----
 
-    static JsonNode GuestLogin(Call call)
+    static Task<JsonNode> GuestLogin(Call call)
     {
         var f = call.Fields;
         f.AllowOnly("bundle_id", "udid", "client_id", "afid", "country", "version", "device_info");
@@ -128,64 +128,64 @@ public static class GameApi
         string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         long? expires = state.Settings.SessionSeconds > 0 ? now + state.Settings.SessionSeconds : null;
 
-        using var c = state.Db.Open();
-        using var tx = c.BeginTransaction();
-        long userId, createdAt, loginDays;
-        using (var find = c.Command("SELECT id, created_at, last_login_day, login_days FROM account WHERE udid = $u", tx, ("$u", udid)))
-        using (var r = find.ExecuteReader())
+        return state.Db.WriteAsync<JsonNode>((c, tx) =>
         {
-            if (r.Read())
+            long userId, createdAt, loginDays;
+            using (var find = c.Command("SELECT id, created_at, last_login_day, login_days FROM account WHERE udid = $u", tx, ("$u", udid)))
+            using (var r = find.ExecuteReader())
             {
-                userId = r.GetInt64(0);
-                createdAt = r.GetInt64(1);
-                loginDays = r.GetInt64(3) + (r.GetString(2) == day ? 0 : 1);
+                if (r.Read())
+                {
+                    userId = r.GetInt64(0);
+                    createdAt = r.GetInt64(1);
+                    loginDays = r.GetInt64(3) + (r.GetString(2) == day ? 0 : 1);
+                }
+                else
+                {
+                    userId = 0;
+                    createdAt = now;
+                    loginDays = 1;
+                }
+            }
+            var ps = new (string, object?)[]
+            {
+                ("$udid", udid), ("$bundle", bundleId), ("$client", clientId), ("$afid", afid), ("$cc", clientCountry),
+                ("$country", country), ("$version", version), ("$device", deviceInfo), ("$now", now), ("$day", day),
+                ("$days", loginDays), ("$id", userId),
+            };
+            if (userId == 0)
+            {
+                userId = (long)c.Scalar("""
+                    INSERT INTO account (udid, bundle_id, client_id, afid, client_country, country, version, device_info,
+                                         created_at, last_login_at, last_login_day, login_days)
+                    VALUES ($udid, $bundle, $client, $afid, $cc, $country, $version, $device, $now, $now, $day, $days)
+                    RETURNING id
+                    """, tx, ps)!;
             }
             else
             {
-                userId = 0;
-                createdAt = now;
-                loginDays = 1;
+                c.Exec("""
+                    UPDATE account SET bundle_id = $bundle, client_id = $client, afid = $afid, client_country = $cc,
+                        country = $country, version = $version, device_info = $device, last_login_at = $now,
+                        last_login_day = $day, login_days = $days
+                    WHERE id = $id
+                    """, tx, ps);
             }
-        }
-        var ps = new (string, object?)[]
-        {
-            ("$udid", udid), ("$bundle", bundleId), ("$client", clientId), ("$afid", afid), ("$cc", clientCountry),
-            ("$country", country), ("$version", version), ("$device", deviceInfo), ("$now", now), ("$day", day),
-            ("$days", loginDays), ("$id", userId),
-        };
-        if (userId == 0)
-        {
-            userId = (long)c.Scalar("""
-                INSERT INTO account (udid, bundle_id, client_id, afid, client_country, country, version, device_info,
-                                     created_at, last_login_at, last_login_day, login_days)
-                VALUES ($udid, $bundle, $client, $afid, $cc, $country, $version, $device, $now, $now, $day, $days)
-                RETURNING id
-                """, tx, ps)!;
-        }
-        else
-        {
-            c.Exec("""
-                UPDATE account SET bundle_id = $bundle, client_id = $client, afid = $afid, client_country = $cc,
-                    country = $country, version = $version, device_info = $device, last_login_at = $now,
-                    last_login_day = $day, login_days = $days
-                WHERE id = $id
-                """, tx, ps);
-        }
-        c.Exec("INSERT INTO session (token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $now, $exp)", tx,
-            ("$h", HashToken(token)), ("$u", userId), ("$now", now), ("$exp", expires));
-        var chances = ChanceMap(c, tx, state, userId, country);
-        tx.Commit();
+            c.Exec("INSERT INTO session (token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $now, $exp)", tx,
+                ("$h", HashToken(token)), ("$u", userId), ("$now", now), ("$exp", expires));
+            var chances = ChanceMap(c, tx, state, userId, country);
 
-        return new JsonObject
-        {
-            ["user_id"] = userId,
-            ["authorization"] = token,
-            ["country"] = country,
-            ["country_code"] = state.Settings.CountryCodeOf(country),
-            ["login_days"] = loginDays,
-            ["user_create_timestamp"] = createdAt,
-            ["payout_chance"] = new JsonObject { ["config_total_payouts_chance"] = chances },
-        };
+            return new JsonObject
+            {
+                ["user_id"] = userId,
+                ["authorization"] = token,
+                ["country"] = country,
+                ["country_code"] = state.Settings.CountryCodeOf(country),
+                ["login_days"] = loginDays,
+                ["user_create_timestamp"] = createdAt,
+                ["payout_chance"] = new JsonObject { ["config_total_payouts_chance"] = chances },
+            };
+        });
     }
 
     static bool IsJsonObject(string text)
@@ -214,7 +214,7 @@ public static class GameApi
 
     // ---- api/user/info ----
 
-    static JsonNode Info(Call call)
+    static Task<JsonNode> Info(Call call)
     {
         call.Fields.AllowOnly();
         call.Fields.ThrowIfInvalid();
@@ -222,25 +222,25 @@ public static class GameApi
         using var cmd = c.Command("SELECT created_at, login_days FROM account WHERE id = $u", null, ("$u", call.UserId));
         using var r = cmd.ExecuteReader();
         r.Read();
-        return new JsonObject
+        return Task.FromResult<JsonNode>(new JsonObject
         {
             ["user_id"] = call.UserId,
             ["country"] = call.Country,
             ["login_days"] = r.GetInt64(1),
             ["user_create_timestamp"] = r.GetInt64(0),
             ["balance"] = BalanceNode(c, null, call.UserId),
-        };
+        });
     }
 
     // ---- api/configs ----
 
-    static JsonNode Configs(Call call)
+    static Task<JsonNode> Configs(Call call)
     {
         call.Fields.AllowOnly();
         call.Fields.ThrowIfInvalid();
         var cash = new JsonArray();
         foreach (var o in call.State.Settings.OptionsFor(call.Country)) cash.Add(OptionNode(o));
-        return new JsonObject { ["country"] = call.Country, ["cash"] = cash };
+        return Task.FromResult<JsonNode>(new JsonObject { ["country"] = call.Country, ["cash"] = cash });
     }
 
     static JsonObject OptionNode(CashOption o) => new()
@@ -256,20 +256,26 @@ public static class GameApi
     // ---- balances ----
 
     /// <summary>Cash ("1") and coin ("2") balances: the sum of the account's currency changes, rounded to 2
-    /// decimals, never below 0.</summary>
+    /// decimals, never below 0. Read from the running totals, so the cost does not grow with the history.</summary>
     internal static (double Money, double Chips) Balance(SqliteConnection c, SqliteTransaction? tx, long userId)
     {
         double money = 0, chips = 0;
-        using var cmd = c.Command(
-            "SELECT type, TOTAL(amount) FROM currency_change WHERE user_id = $u GROUP BY type", tx, ("$u", userId));
+        using var cmd = c.Command("SELECT money, chips FROM balance WHERE user_id = $u", tx, ("$u", userId));
         using var r = cmd.ExecuteReader();
-        while (r.Read())
+        if (r.Read())
         {
-            if (r.GetString(0) == "1") money = r.GetDouble(1);
-            else if (r.GetString(0) == "2") chips = r.GetDouble(1);
+            money = r.GetDouble(0);
+            chips = r.GetDouble(1);
         }
         return (Math.Max(0, Math.Round(money, 2)), Math.Max(0, Math.Round(chips, 2)));
     }
+
+    /// <summary>Adds stored changes to the running totals; call it in the transaction that stores them.</summary>
+    static void AddToBalance(SqliteConnection c, SqliteTransaction tx, long userId, double money, double chips) =>
+        c.Exec("""
+            INSERT INTO balance (user_id, money, chips) VALUES ($u, $m, $c)
+            ON CONFLICT (user_id) DO UPDATE SET money = money + excluded.money, chips = chips + excluded.chips
+            """, tx, ("$u", userId), ("$m", money), ("$c", chips));
 
     static JsonObject BalanceNode(SqliteConnection c, SqliteTransaction? tx, long userId)
     {
@@ -283,7 +289,7 @@ public static class GameApi
 
     public const int MaxChangesPerUpload = 10000;
 
-    static JsonNode SyncCurrency(Call call)
+    static Task<JsonNode> SyncCurrency(Call call)
     {
         var f = call.Fields;
         f.AllowOnly("type", "client_type", "amount", "balance_list");
@@ -298,30 +304,31 @@ public static class GameApi
         if (changes[0].Type != type || changes[0].ClientType != clientType)
             throw ApiException.Field("type, client_type: must be those of the first change in balance_list");
 
-        var state = call.State;
-        using var c = state.Db.Open();
-        using var tx = c.BeginTransaction();
-        long uploadId = (long)c.Scalar("""
-            INSERT INTO currency_upload (user_id, type, client_type, amount, change_count, created_at)
-            VALUES ($u, $t, $ct, $a, $n, $now) RETURNING id
-            """, tx, ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
-            ("$now", call.Now))!;
-        using (var ins = c.Command("""
-            INSERT INTO currency_change (user_id, upload_id, type, client_type, amount, created_at)
-            VALUES ($u, $up, $t, $ct, $a, $now)
-            """, tx, ("$u", call.UserId), ("$up", uploadId), ("$t", ""), ("$ct", ""), ("$a", 0.0), ("$now", call.Now)))
+        return call.State.Db.WriteAsync<JsonNode>((c, tx) =>
         {
-            foreach (var ch in changes)
+            long uploadId = (long)c.Scalar("""
+                INSERT INTO currency_upload (user_id, type, client_type, amount, change_count, created_at)
+                VALUES ($u, $t, $ct, $a, $n, $now) RETURNING id
+                """, tx, ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
+                ("$now", call.Now))!;
+            using (var ins = c.Command("""
+                INSERT INTO currency_change (user_id, upload_id, type, client_type, amount, created_at)
+                VALUES ($u, $up, $t, $ct, $a, $now)
+                """, tx, ("$u", call.UserId), ("$up", uploadId), ("$t", ""), ("$ct", ""), ("$a", 0.0), ("$now", call.Now)))
             {
-                ins.Parameters["$t"].Value = ch.Type;
-                ins.Parameters["$ct"].Value = ch.ClientType;
-                ins.Parameters["$a"].Value = ch.Amount;
-                ins.ExecuteNonQuery();
+                foreach (var ch in changes)
+                {
+                    ins.Parameters["$t"].Value = ch.Type;
+                    ins.Parameters["$ct"].Value = ch.ClientType;
+                    ins.Parameters["$a"].Value = ch.Amount;
+                    ins.ExecuteNonQuery();
+                }
             }
-        }
-        var balance = BalanceNode(c, tx, call.UserId);
-        tx.Commit();
-        return new JsonObject { ["upload_id"] = uploadId, ["count"] = changes.Count, ["balance"] = balance };
+            AddToBalance(c, tx, call.UserId, changes.Where(ch => ch.Type == "1").Sum(ch => ch.Amount),
+                changes.Where(ch => ch.Type == "2").Sum(ch => ch.Amount));
+            var balance = BalanceNode(c, tx, call.UserId);
+            return new JsonObject { ["upload_id"] = uploadId, ["count"] = changes.Count, ["balance"] = balance };
+        });
     }
 
     /// <summary>Base64 of the UTF-8 JSON text of an array of {"type", "client_type", "amount"}.</summary>
@@ -375,7 +382,7 @@ public static class GameApi
 
     // ---- api/sync/otherAd ----
 
-    static JsonNode OtherAd(Call call)
+    static Task<JsonNode> OtherAd(Call call)
     {
         var f = call.Fields;
         f.AllowOnly("type", "network_id", "revenue", "ad_source");
@@ -387,22 +394,24 @@ public static class GameApi
         string adSource = f.Text("ad_source", allowEmpty: true, maxLength: 128);
         f.ThrowIfInvalid();
 
-        using var c = call.State.Db.Open();
-        long id = (long)c.Scalar("""
-            INSERT INTO ad_revenue (user_id, type, network_id, revenue, revenue_text, ad_source, created_at)
-            VALUES ($u, $t, $n, $r, $rt, $s, $now) RETURNING id
-            """, null, ("$u", call.UserId), ("$t", type), ("$n", networkId), ("$r", revenue),
-            ("$rt", f.All["revenue"]), ("$s", adSource), ("$now", call.Now))!;
-        double total = Convert.ToDouble(c.Scalar("SELECT TOTAL(revenue) FROM ad_revenue WHERE user_id = $u", null, ("$u", call.UserId)),
-            System.Globalization.CultureInfo.InvariantCulture);
-        return new JsonObject { ["id"] = id, ["total_revenue"] = total };
+        return call.State.Db.WriteAsync<JsonNode>((c, tx) =>
+        {
+            long id = (long)c.Scalar("""
+                INSERT INTO ad_revenue (user_id, type, network_id, revenue, revenue_text, ad_source, created_at)
+                VALUES ($u, $t, $n, $r, $rt, $s, $now) RETURNING id
+                """, tx, ("$u", call.UserId), ("$t", type), ("$n", networkId), ("$r", revenue),
+                ("$rt", f.All["revenue"]), ("$s", adSource), ("$now", call.Now))!;
+            double total = Convert.ToDouble(c.Scalar("SELECT TOTAL(revenue) FROM ad_revenue WHERE user_id = $u", tx, ("$u", call.UserId)),
+                System.Globalization.CultureInfo.InvariantCulture);
+            return new JsonObject { ["id"] = id, ["total_revenue"] = total };
+        });
     }
 
     // ---- api/payout/order/list ----
 
     public const int MaxPageSize = 100;
 
-    static JsonNode OrderList(Call call)
+    static async Task<JsonNode> OrderList(Call call)
     {
         var f = call.Fields;
         f.AllowOnly("page", "limit");
@@ -410,11 +419,11 @@ public static class GameApi
         long limit = f.Integer("limit", 1, MaxPageSize);
         f.ThrowIfInvalid();
 
-        using var c = call.State.Db.Open();
-        c.Exec("""
+        await call.State.Db.WriteAsync((c, tx) => c.Exec("""
             UPDATE payout_order SET status = $settled, settled_at = $now
             WHERE user_id = $u AND status = $pending AND settle_at <= $now
-            """, null, ("$settled", StatusSettled), ("$now", call.Now), ("$u", call.UserId), ("$pending", StatusPending));
+            """, tx, ("$settled", StatusSettled), ("$now", call.Now), ("$u", call.UserId), ("$pending", StatusPending)));
+        using var c = call.State.Db.Open();
         long total = (long)c.Scalar("SELECT COUNT(*) FROM payout_order WHERE user_id = $u", null, ("$u", call.UserId))!;
         var rows = new JsonArray();
         // pages count from 1; page 0 is the first page too
@@ -445,7 +454,7 @@ public static class GameApi
 
     // ---- api/payout/payinfo ----
 
-    static JsonNode PayInfo(Call call)
+    static Task<JsonNode> PayInfo(Call call)
     {
         var f = call.Fields;
         f.AllowOnly("payee_account_no", "payee_name", "bank_code", "address", "payee_phone", "remark");
@@ -457,41 +466,41 @@ public static class GameApi
         string remark = f.Text("remark", allowEmpty: true, maxLength: 512);
         f.ThrowIfInvalid();
 
-        using var c = call.State.Db.Open();
-        using var tx = c.BeginTransaction();
-        c.Exec("""
-            INSERT INTO payinfo (user_id, payee_account_no, payee_name, bank_code, address, payee_phone, remark, created_at, updated_at)
-            VALUES ($u, $acc, $name, $bank, $addr, $phone, $remark, $now, $now)
-            ON CONFLICT (user_id, payee_account_no, payee_name) DO UPDATE SET
-                bank_code = excluded.bank_code, address = excluded.address, payee_phone = excluded.payee_phone,
-                remark = excluded.remark, updated_at = excluded.updated_at
-            """, tx, ("$u", call.UserId), ("$acc", account), ("$name", name), ("$bank", bank), ("$addr", address),
-            ("$phone", phone), ("$remark", remark), ("$now", call.Now));
-        var list = new JsonArray();
-        using (var cmd = c.Command("""
-            SELECT id, payee_account_no, payee_name, bank_code, address, payee_phone, remark, created_at
-            FROM payinfo WHERE user_id = $u ORDER BY id
-            """, tx, ("$u", call.UserId)))
-        using (var r = cmd.ExecuteReader())
-            while (r.Read())
-                list.Add(new JsonObject
-                {
-                    ["id"] = r.GetInt64(0),
-                    ["payee_account_no"] = r.GetString(1),
-                    ["payee_name"] = r.GetString(2),
-                    ["bank_code"] = r.GetString(3),
-                    ["address"] = r.GetString(4),
-                    ["payee_phone"] = r.GetString(5),
-                    ["remark"] = r.GetString(6),
-                    ["created_at"] = ServerState.TimeText(r.GetInt64(7)),
-                });
-        tx.Commit();
-        return list;
+        return call.State.Db.WriteAsync<JsonNode>((c, tx) =>
+        {
+            c.Exec("""
+                INSERT INTO payinfo (user_id, payee_account_no, payee_name, bank_code, address, payee_phone, remark, created_at, updated_at)
+                VALUES ($u, $acc, $name, $bank, $addr, $phone, $remark, $now, $now)
+                ON CONFLICT (user_id, payee_account_no, payee_name) DO UPDATE SET
+                    bank_code = excluded.bank_code, address = excluded.address, payee_phone = excluded.payee_phone,
+                    remark = excluded.remark, updated_at = excluded.updated_at
+                """, tx, ("$u", call.UserId), ("$acc", account), ("$name", name), ("$bank", bank), ("$addr", address),
+                ("$phone", phone), ("$remark", remark), ("$now", call.Now));
+            var list = new JsonArray();
+            using (var cmd = c.Command("""
+                SELECT id, payee_account_no, payee_name, bank_code, address, payee_phone, remark, created_at
+                FROM payinfo WHERE user_id = $u ORDER BY id
+                """, tx, ("$u", call.UserId)))
+            using (var r = cmd.ExecuteReader())
+                while (r.Read())
+                    list.Add(new JsonObject
+                    {
+                        ["id"] = r.GetInt64(0),
+                        ["payee_account_no"] = r.GetString(1),
+                        ["payee_name"] = r.GetString(2),
+                        ["bank_code"] = r.GetString(3),
+                        ["address"] = r.GetString(4),
+                        ["payee_phone"] = r.GetString(5),
+                        ["remark"] = r.GetString(6),
+                        ["created_at"] = ServerState.TimeText(r.GetInt64(7)),
+                    });
+            return list;
+        });
     }
 
     // ---- api/payout/pay ----
 
-    static JsonNode Pay(Call call)
+    static Task<JsonNode> Pay(Call call)
     {
         var f = call.Fields;
         f.AllowOnly("cash_id", "payinfo_id", "method");
@@ -507,56 +516,57 @@ public static class GameApi
         var offered = option.Methods.FirstOrDefault(m => string.Equals(m, method, StringComparison.OrdinalIgnoreCase))
             ?? throw ApiException.Field($"method: \"{method}\" is not offered by option {cashId} ({option.Method})");
 
-        using var c = state.Db.Open();
-        using var tx = c.BeginTransaction();
-        var owner = c.Scalar("SELECT user_id FROM payinfo WHERE id = $p", tx, ("$p", payInfoId));
-        if (owner is not long ownerId || ownerId != call.UserId)
-            throw new ApiException(Codes.UnknownPayInfo, "no such payout account", $"payinfo_id: {payInfoId} is not an account of this player");
-
-        var left = c.Scalar("SELECT remaining FROM payout_chance WHERE user_id = $u AND cash_id = $c", tx,
-            ("$u", call.UserId), ("$c", cashId));
-        long remaining = left is long l ? l : option.Payouts;
-        if (remaining <= 0)
-            throw new ApiException(Codes.NoPayoutsLeft, "no payouts left for this option", $"cash_id: option {cashId} has no payouts left");
-
-        var (money, chips) = Balance(c, tx, call.UserId);
-        double have = option.InType == "1" ? money : chips;
-        if (have < Math.Round(option.InAmount, 2))
-            throw new ApiException(Codes.BalanceTooLow, "balance too low",
-                $"balance: {have.ToString(System.Globalization.CultureInfo.InvariantCulture)} is below the price {option.InAmount.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-
-        long orderId = (long)c.Scalar("""
-            INSERT INTO payout_order (user_id, cash_id, payinfo_id, method, country, in_type, in_amount, out_amount, status,
-                                      created_at, settle_at)
-            VALUES ($u, $c, $p, $m, $country, $it, $ia, $oa, $status, $now, $settle) RETURNING id
-            """, tx, ("$u", call.UserId), ("$c", cashId), ("$p", payInfoId), ("$m", offered), ("$country", call.Country),
-            ("$it", option.InType), ("$ia", option.InAmount), ("$oa", option.OutAmount), ("$status", StatusPending),
-            ("$now", call.Now), ("$settle", call.Now + state.Settings.SettleSeconds))!;
-        c.Exec("""
-            INSERT INTO currency_change (user_id, order_id, type, client_type, amount, created_at)
-            VALUES ($u, $o, $t, $ct, $a, $now)
-            """, tx, ("$u", call.UserId), ("$o", orderId), ("$t", option.InType), ("$ct", CashSource),
-            ("$a", -option.InAmount), ("$now", call.Now));
-        c.Exec("""
-            INSERT INTO payout_chance (user_id, cash_id, remaining) VALUES ($u, $c, $r)
-            ON CONFLICT (user_id, cash_id) DO UPDATE SET remaining = excluded.remaining
-            """, tx, ("$u", call.UserId), ("$c", cashId), ("$r", remaining - 1));
-
-        JsonObject order;
-        using (var cmd = c.Command(OrderSelect + " WHERE id = $o", tx, ("$o", orderId)))
-        using (var r = cmd.ExecuteReader())
+        return state.Db.WriteAsync<JsonNode>((c, tx) =>
         {
-            r.Read();
-            order = OrderNode(r);
-        }
-        var balance = BalanceNode(c, tx, call.UserId);
-        var chances = ChanceMap(c, tx, state, call.UserId, call.Country);
-        tx.Commit();
-        return new JsonObject
-        {
-            ["balance"] = balance,
-            ["order"] = order,
-            ["payout_chance"] = new JsonObject { ["config_total_payouts_chance"] = chances },
-        };
+            var owner = c.Scalar("SELECT user_id FROM payinfo WHERE id = $p", tx, ("$p", payInfoId));
+            if (owner is not long ownerId || ownerId != call.UserId)
+                throw new ApiException(Codes.UnknownPayInfo, "no such payout account", $"payinfo_id: {payInfoId} is not an account of this player");
+
+            var left = c.Scalar("SELECT remaining FROM payout_chance WHERE user_id = $u AND cash_id = $c", tx,
+                ("$u", call.UserId), ("$c", cashId));
+            long remaining = left is long l ? l : option.Payouts;
+            if (remaining <= 0)
+                throw new ApiException(Codes.NoPayoutsLeft, "no payouts left for this option", $"cash_id: option {cashId} has no payouts left");
+
+            var (money, chips) = Balance(c, tx, call.UserId);
+            double have = option.InType == "1" ? money : chips;
+            if (have < Math.Round(option.InAmount, 2))
+                throw new ApiException(Codes.BalanceTooLow, "balance too low",
+                    $"balance: {have.ToString(System.Globalization.CultureInfo.InvariantCulture)} is below the price {option.InAmount.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+
+            long orderId = (long)c.Scalar("""
+                INSERT INTO payout_order (user_id, cash_id, payinfo_id, method, country, in_type, in_amount, out_amount, status,
+                                          created_at, settle_at)
+                VALUES ($u, $c, $p, $m, $country, $it, $ia, $oa, $status, $now, $settle) RETURNING id
+                """, tx, ("$u", call.UserId), ("$c", cashId), ("$p", payInfoId), ("$m", offered), ("$country", call.Country),
+                ("$it", option.InType), ("$ia", option.InAmount), ("$oa", option.OutAmount), ("$status", StatusPending),
+                ("$now", call.Now), ("$settle", call.Now + state.Settings.SettleSeconds))!;
+            c.Exec("""
+                INSERT INTO currency_change (user_id, order_id, type, client_type, amount, created_at)
+                VALUES ($u, $o, $t, $ct, $a, $now)
+                """, tx, ("$u", call.UserId), ("$o", orderId), ("$t", option.InType), ("$ct", CashSource),
+                ("$a", -option.InAmount), ("$now", call.Now));
+            AddToBalance(c, tx, call.UserId, option.InType == "1" ? -option.InAmount : 0, option.InType == "2" ? -option.InAmount : 0);
+            c.Exec("""
+                INSERT INTO payout_chance (user_id, cash_id, remaining) VALUES ($u, $c, $r)
+                ON CONFLICT (user_id, cash_id) DO UPDATE SET remaining = excluded.remaining
+                """, tx, ("$u", call.UserId), ("$c", cashId), ("$r", remaining - 1));
+
+            JsonObject order;
+            using (var cmd = c.Command(OrderSelect + " WHERE id = $o", tx, ("$o", orderId)))
+            using (var r = cmd.ExecuteReader())
+            {
+                r.Read();
+                order = OrderNode(r);
+            }
+            var balance = BalanceNode(c, tx, call.UserId);
+            var chances = ChanceMap(c, tx, state, call.UserId, call.Country);
+            return new JsonObject
+            {
+                ["balance"] = balance,
+                ["order"] = order,
+                ["payout_chance"] = new JsonObject { ["config_total_payouts_chance"] = chances },
+            };
+        });
     }
 }

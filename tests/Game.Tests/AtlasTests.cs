@@ -14,18 +14,6 @@ public class AtlasManagerTests : IDisposable
     private readonly Texture lobby = new(2, 2, "Lobby");
     private readonly List<string> foldersAsked = new();
 
-    private sealed class FakeImage : Graphic
-    {
-        public Sprite? sprite { get; set; }
-        public override void Draw(IRenderer renderer) { }
-    }
-
-    private sealed class FakeButton : Component
-    {
-        public Graphic? targetGraphic;
-        public bool interactable = true;
-    }
-
     public AtlasManagerTests()
     {
         for (var x = 0; x < 4; x++)
@@ -82,7 +70,7 @@ public class AtlasManagerTests : IDisposable
     [Fact]
     public void SetSpriteBlanksAnUnknownSpriteAndSizesToNative()
     {
-        var image = new Node("img").AddComponent<FakeImage>();
+        var image = new Node("img").AddComponent<Image>();
         Atlas.SetSprite(image, "dollar|Common", true, '|');
         Assert.Equal("dollar", image.sprite!.name);
         Assert.Equal(new Vector2(3, 1), image.transform.size);
@@ -97,7 +85,7 @@ public class AtlasManagerTests : IDisposable
         CountryManager.Ins.Init(System.Text.Json.Nodes.JsonNode.Parse("""
             [{"key":"game.gold1.symbol","US":"gem|Lobby"},{"key":"game.dollar1.symbol","US":"dollar"}]
             """));
-        var image = new Node("img").AddComponent<FakeImage>();
+        var image = new Node("img").AddComponent<Image>();
         Atlas.SetSpriteCountry(image, "game.gold1.symbol", false);
         Assert.Equal("gem", image.sprite!.name);
         Atlas.SetSpriteCountry(image, "game.dollar1.symbol", false);
@@ -110,12 +98,12 @@ public class AtlasManagerTests : IDisposable
     public void GrayButtonsAreNotInteractable()
     {
         var node = new Node("btn");
-        var button = node.AddComponent<FakeButton>();
-        var own = node.AddComponent<FakeImage>();
+        var button = node.AddComponent<Button>();
+        var own = node.AddComponent<Image>();
         Atlas.SetButtonToGray(button, true);
         Assert.True(own.gray);
         Assert.False(button.interactable);
-        var target = new Node("t").AddComponent<FakeImage>();
+        var target = new Node("t").AddComponent<Image>();
         button.targetGraphic = target;
         Atlas.SetButtonToGray(button, false);
         Assert.False(target.gray);
@@ -132,7 +120,7 @@ public class AtlasManagerTests : IDisposable
     public void CashTextColoursByCountry(bool isGood, string country, float r, float g, float b)
     {
         fx.App.country = country;
-        var label = new Node("l").AddComponent<FakeImage>();
+        var label = new Node("l").AddComponent<Label>();
         Atlas.SetTextColor(label, isGood);
         Assert.Equal(new Color(r, g, b, 1f), label.color);
     }

@@ -1,4 +1,6 @@
 using System.Text;
+using Microsoft.Data.Sqlite;
+using Pairlink.Server;
 using static Server.Tests.TestServer;
 
 namespace Server.Tests;
@@ -97,5 +99,30 @@ public class CurrencyTests
         var info = await s.Post("api/user/info", token);
         Assert.Equal(24, (double)info["data"]!["balance"]!["money"]!);
         Assert.Equal(48, (double)info["data"]!["balance"]!["chips"]!);
+    }
+
+    [Fact]
+    public async Task A_database_without_running_totals_gets_them_summed_from_its_changes()
+    {
+        await using var s = await StartAsync();
+        var (ana, _) = await s.Login("ana");
+        var (bo, _) = await s.Login("bo");
+        AssertOk(await s.Upload(ana, ("1", "501", 12.5), ("2", "508", 300), ("1", "504", -2.25)));
+        AssertOk(await s.Upload(bo, ("2", "508", 7)));
+        await s.Server.StopAsync();
+        using (var c = new SqliteConnection($"Data Source={s.Settings.Database};Pooling=False"))
+        {
+            c.Open();
+            c.Exec("DROP TABLE balance", null);
+        }
+
+        await s.RestartAsync();
+        var a = (await s.Post("api/user/info", ana))["data"]!["balance"]!;
+        Assert.Equal((10.25, 300.0), ((double)a["money"]!, (double)a["chips"]!));
+        var b = (await s.Post("api/user/info", bo))["data"]!["balance"]!;
+        Assert.Equal((0.0, 7.0), ((double)b["money"]!, (double)b["chips"]!));
+        // and the totals go on from there
+        var next = await s.Upload(bo, ("1", "508", 1));
+        Assert.Equal((1.0, 7.0), ((double)next["data"]!["balance"]!["money"]!, (double)next["data"]!["balance"]!["chips"]!));
     }
 }

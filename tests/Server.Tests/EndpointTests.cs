@@ -155,7 +155,60 @@ public class EndpointTests
         { "api/payout/pay", "payinfo_id", "0" },
         { "api/payout/pay", "method", "Bitcoin" },
         { "api/payout/pay", "method", "" },
+        // malformed values the checks above do not reach
+        { "api/user/guest", "device_info", "[1]" },
+        { "api/user/guest", "client_id", "1.5" },
+        { "api/user/guest", "client_id", "\u0661\u0662\u0663" },   // digits of another script
+        { "api/user/guest", "version", "99999999999" },
+        { "api/sync/currency", "type", "" },
+        { "api/sync/currency", "balance_list", "" },
+        { "api/sync/otherAd", "revenue", "NaN" },
+        { "api/sync/otherAd", "revenue", "Infinity" },
+        { "api/sync/otherAd", "revenue", "1e400" },
+        { "api/payout/order/list", "page", "-1" },
+        { "api/payout/payinfo", "payee_name", "   " },
+        { "api/payout/pay", "cash_id", " 1" },
+        { "api/payout/pay", "payinfo_id", "9223372036854775808" },
     };
+
+    static readonly Dictionary<string, string[]> Required = new()
+    {
+        ["api/user/guest"] = ["bundle_id", "udid", "client_id", "afid", "version", "device_info"],
+        ["api/sync/currency"] = ["type", "client_type", "amount", "balance_list"],
+        ["api/sync/otherAd"] = ["type", "network_id", "revenue", "ad_source"],
+        ["api/payout/order/list"] = ["page", "limit"],
+        ["api/payout/payinfo"] = ["payee_account_no", "payee_name", "bank_code", "address", "payee_phone", "remark"],
+        ["api/payout/pay"] = ["cash_id", "payinfo_id", "method"],
+    };
+
+    /// <summary>Every required field of every endpoint that the table above does not already leave out.</summary>
+    public static TheoryData<string, string> MissingFields
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            var covered = WrongFields.Select(r => ((string)r[0], (string)r[1], r[2])).Where(r => r.Item3 is null)
+                .Select(r => (r.Item1, r.Item2)).ToHashSet();
+            foreach (var (path, fields) in Required)
+                foreach (var f in fields)
+                    if (!covered.Contains((path, f))) data.Add(path, f);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(MissingFields))]
+    public async Task A_required_field_left_out_is_named(string path, string field)
+    {
+        await using var s = await StartAsync();
+        var (token, fields) = await GoodRequest(s, path);
+        Assert.Contains(fields, f => f.Item1 == field);
+        (string, string)[] sent = [.. s.WithTimestamp([.. fields.Where(f => f.Item1 != field)])];
+        var a = await s.PostRaw(path, sent, token, header: token == "" ? null : token);
+        AssertCode(1001, a);
+        Assert.Contains(a["errors"]!.AsArray(), e => (string)e! == field + ": required");
+        Assert.Equal(0, s.Count("payout_order"));
+    }
 
     [Theory]
     [MemberData(nameof(WrongFields))]

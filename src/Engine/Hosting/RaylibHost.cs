@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.EventSystems;
+using Engine.Sound;
 using Raylib_cs;
 
 namespace Engine.Hosting;
@@ -8,9 +10,9 @@ namespace Engine.Hosting;
 /// The desktop window: 450 x 800 at start, resizable, the design area letterboxed inside it, vsync and a
 /// 60 fps target. Each frame: the window's mouse and keyboard into <see cref="Input"/> -> the runtime's frame
 /// -> drawing -> the runtime's end of frame. Escape is a key like any other (closing the window ends
-/// <see cref="Run"/>).
+/// <see cref="Run"/>). Input a script writes before <see cref="Step"/> is kept and merged with the real mouse.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : IHost, IDisposable
 {
     private static readonly (KeyboardKey key, string name)[] NamedKeys = BuildKeys();
     private static readonly KeyboardKey[] RepeatingKeys = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
@@ -18,6 +20,9 @@ public sealed class RaylibHost : IDisposable
     private readonly Queue<string> pendingShots = new();
     private string windowTitle;
     private bool open;
+    private bool closeRequested;
+    private readonly System.Diagnostics.Stopwatch runStarted = new();
+    private Vector2 lastMouse = new(float.NaN, float.NaN);
 
     public RaylibHost(Runtime? runtime = null, string title = "Pairlink", int width = 450, int height = 800)
     {
@@ -31,9 +36,16 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         open = true;
+        Audio.Init(headless: false);
+        EventSystem = HostServices.Install(this.runtime, Input);
     }
 
     public Runtime runtime { get; }
+    Runtime IHost.Runtime => runtime;
+    public EventSystem EventSystem { get; }
+    public bool IsHeadless => false;
+    public bool ShouldClose => closeRequested || !open || Raylib.WindowShouldClose();
+    public void RequestClose() => closeRequested = true;
 
     /// <summary>What the player did this frame, in canvas units; filled before the runtime's frame.</summary>
     public InputFeed Input { get; } = new();
@@ -67,7 +79,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs frames until the window is closed or <paramref name="keepGoing"/> says stop, then closes.</summary>
     public void Run(Func<bool> keepGoing)
     {
-        while (open && !Raylib.WindowShouldClose() && keepGoing()) Step();
+        while (!ShouldClose && keepGoing()) Step();
         Close();
     }
 
@@ -75,11 +87,13 @@ public sealed class RaylibHost : IDisposable
     public void Step()
     {
         if (!open) return;
+        if (!runStarted.IsRunning) runStarted.Start();
         ReadInput();
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
         runtime.Frame(dt);
         Draw();
         runtime.EndFrame();
+        Input.BeginFrame();
         frameCount++;
     }
 
@@ -115,15 +129,21 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>Adds the real mouse and keyboard to what is already in <see cref="Input"/> (a script's
+    /// synthetic press survives a mouse that sits still).</summary>
     private void ReadInput()
     {
-        Input.BeginFrame();
+        ScreenPoint.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var mouse = Raylib.GetMousePosition();
-        Input.pointer = RaylibRenderer.WindowToCanvas(mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Input.pointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        Input.pointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        Input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        Input.wheel = Raylib.GetMouseWheelMove();
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (mouse != lastMouse || pressed || released)
+            Input.pointer = RaylibRenderer.WindowToCanvas(mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        lastMouse = mouse;
+        Input.pointerDown |= pressed;
+        Input.pointerUp |= released;
+        Input.pointerHeld = (Input.pointerHeld && !Input.pointerUp) || Raylib.IsMouseButtonDown(MouseButton.Left);
+        Input.wheel += Raylib.GetMouseWheelMove();
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                    || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
@@ -170,6 +190,8 @@ public sealed class RaylibHost : IDisposable
     {
         if (!open) return;
         if (pendingShots.Count > 0) Draw();
+        var seconds = runStarted.Elapsed.TotalSeconds;
+        if (seconds > 0) Log.Info($"Window closed after {frameCount} frames in {seconds:0.0} s ({frameCount / seconds:0.0} frames a second).");
         renderer.Dispose();
         Raylib.CloseWindow();
         open = false;

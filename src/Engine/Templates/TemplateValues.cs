@@ -15,6 +15,8 @@ public static class TemplateValues
     private static readonly ConcurrentDictionary<Type, Func<string, object?>> converters = new();
     private static JsonSerializerOptions? options;
 
+    static TemplateValues() => AssetValues.RegisterBuiltIns();
+
     public static void Register(Type type, Func<string, object?> convert)
     {
         converters[type] = convert;

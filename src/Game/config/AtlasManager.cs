@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Engine.Assets;
 using Engine.UI;
@@ -65,27 +64,26 @@ public sealed class AtlasManager : Single<AtlasManager>
         return copy;
     }
 
-    public void SetSprite(Graphic? image, string spriteName, string altasName, bool isNativeSize)
+    public void SetSprite(Image? image, string spriteName, string altasName, bool isNativeSize)
     {
         if (image == null) return;
-        var sprite = GetSprite(spriteName, altasName);
-        SpriteSlot.Set(image, sprite);
-        if (isNativeSize) SetNativeSize(image);
+        image.sprite = GetSprite(spriteName, altasName);
+        if (isNativeSize) image.SetNativeSize();
     }
 
-    public void SetSprite(Graphic? image, string value, bool isNativeSize, char falg)
+    public void SetSprite(Image? image, string value, bool isNativeSize, char falg)
     {
         if (image == null) return;
         var parts = value.Split(falg);
         SetSprite(image, parts[0], parts.Length > 1 ? parts[1] : "", isNativeSize);
     }
 
-    public void SetSpriteCountry(Graphic? image, string languageKey, bool isNativeSize)
+    public void SetSpriteCountry(Image? image, string languageKey, bool isNativeSize)
     {
         if (image == null) return;
         var parts = CountryManager.Ins.GetKeyValueArray(languageKey, '|');
-        if (parts is { Length: >= 2 }) SpriteSlot.Set(image, GetSprite(parts[0], parts[1]));
-        if (isNativeSize) SetNativeSize(image);
+        if (parts is { Length: >= 2 }) image.sprite = GetSprite(parts[0], parts[1]);
+        if (isNativeSize) image.SetNativeSize();
     }
 
     public void SetImageToGray(Graphic? graphic, bool isGray)
@@ -95,12 +93,11 @@ public sealed class AtlasManager : Single<AtlasManager>
 
     /// <summary>Grays the button's target graphic (or its own graphic) and makes it interactable exactly when
     /// not gray.</summary>
-    public void SetButtonToGray(Component? button, bool isGray)
+    public void SetButtonToGray(Selectable? button, bool isGray)
     {
         if (button == null) return;
-        var target = SpriteSlot.TargetGraphic(button) ?? button.GetComponent<Graphic>();
-        SetImageToGray(target, isGray);
-        SpriteSlot.SetInteractable(button, !isGray);
+        SetImageToGray(button.targetGraphic ?? button.GetComponent<Graphic>(), isGray);
+        button.interactable = !isGray;
     }
 
     public void SetTextColor(Graphic? label, bool isGood)
@@ -114,44 +111,5 @@ public sealed class AtlasManager : Single<AtlasManager>
                 "BR" => new Color(0.21f, 0.88f, 1f, 1f),
                 _ => new Color(0f, 1f, 0f, 1f),
             };
-    }
-
-    private static void SetNativeSize(Graphic image)
-    {
-        var sprite = SpriteSlot.Get(image);
-        if (sprite != null) image.transform.SetSize(sprite.size);
-    }
-
-    /// <summary>Reaches the widgets' members by name (an image's "sprite", a button's "targetGraphic" and
-    /// "interactable"), so this class works with any widget that has them.</summary>
-    private static class SpriteSlot
-    {
-        private const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance;
-
-        public static void Set(object image, Sprite? sprite)
-        {
-            var t = image.GetType();
-            if (t.GetProperty("sprite", Flags) is { CanWrite: true } p) p.SetValue(image, sprite);
-            else t.GetField("sprite", Flags)?.SetValue(image, sprite);
-        }
-
-        public static Sprite? Get(object image)
-        {
-            var t = image.GetType();
-            return (t.GetProperty("sprite", Flags)?.GetValue(image) ?? t.GetField("sprite", Flags)?.GetValue(image)) as Sprite;
-        }
-
-        public static Graphic? TargetGraphic(object button)
-        {
-            var t = button.GetType();
-            return (t.GetProperty("targetGraphic", Flags)?.GetValue(button) ?? t.GetField("targetGraphic", Flags)?.GetValue(button)) as Graphic;
-        }
-
-        public static void SetInteractable(object button, bool value)
-        {
-            var t = button.GetType();
-            if (t.GetProperty("interactable", Flags) is { CanWrite: true } p) p.SetValue(button, value);
-            else t.GetField("interactable", Flags)?.SetValue(button, value);
-        }
     }
 }

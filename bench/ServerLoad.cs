@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Pairlink.Server;
+
+namespace Bench;
+
+/// <summary>
+/// Load measurement of the game server's currency upload: the stand-in server runs in this process on a free
+/// loopback port with a fresh database; N clients, each its own guest account, upload signed batches back to back
+/// for S seconds. Prints uploads a second and latency percentiles, then checks that every acknowledged change is in
+/// the database exactly once (exit code 1 when not).
+///
+///   dotnet run -c Release --project bench -- server-load [--clients N] [--seconds S] [--changes C] [--warmup W]
+/// </summary>
+public static class ServerLoad
+{
+    const int MaxClients = 512;
+    const double MaxSeconds = 300;
+
+    sealed class Options
+    {
+        public int Clients = 32;
+        public double Seconds = 10;
+        public int Changes = 3;        // changes per upload
+        public double Warmup = 2;      // seconds of uploads before the measurement (counted in the check, not the figures)
+    }
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        Options o;
+        try { o = Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("usage: server-load [--clients 1..512] [--seconds 1..300] [--changes 1..100] [--warmup 0..60]");
+            return 2;
+        }
+
+        string folder = Path.Combine(Path.GetTempPath(), "pairlink-server-load", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var settings = ServerSettings.Defaults();
+        settings.Urls = "http://127.0.0.1:0";
+        settings.Database = Path.Combine(folder, "server.db");
+        // a key for this run only: the client below signs with the same one
+        settings.SigningKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        settings.LogRequests = false;
+        settings.LogSink = null;
+
+        try
+        {
+            await using var server = await ServerHost.StartAsync(settings);
+            using var http = new HttpClient(new SocketsHttpHandler
+            {
+                UseCookies = false,
+                UseProxy = false,
+                AutomaticDecompression = DecompressionMethods.None,
+                MaxConnectionsPerServer = o.Clients,
+            });
+            var clients = new Client[o.Clients];
+            for (int i = 0; i < o.Clients; i++)
+                clients[i] = await Client.LoginAsync(http, server.BaseUrl, settings.SigningKey, $"load-{i:D4}-{Guid.NewGuid():N}");
+
+            Console.WriteLine($"server-load: {o.Clients} clients, {o.Changes} changes an upload, {o.Warmup:0.#} s warm-up, " +
+                              $"{o.Seconds:0.#} s measured, {Environment.ProcessorCount} cores, server in this process on {server.BaseUrl}");
+
+            if (o.Warmup > 0) await RunPhase(clients, o.Changes, TimeSpan.FromSeconds(o.Warmup), measure: false);
+            var wall = Stopwatch.StartNew();
+            await RunPhase(clients, o.Changes, TimeSpan.FromSeconds(o.Seconds), measure: true);
+            wall.Stop();
+
+            Report(clients, wall.Elapsed);
+            await server.StopAsync();
+            return Check(clients, settings.Database) ? 0 : 1;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]}: value missing");
+            double Num(string v, double min, double max) =>
+                double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d >= min && d <= max
+                    ? d : throw new ArgumentException($"{args[i - 1]}: {v} is not a number in {min}..{max}");
+            switch (args[i])
+            {
+                case "--clients": o.Clients = (int)Num(Next(), 1, MaxClients); break;
+                case "--seconds": o.Seconds = Num(Next(), 1, MaxSeconds); break;
+                case "--changes": o.Changes = (int)Num(Next(), 1, 100); break;
+                case "--warmup": o.Warmup = Num(Next(), 0, 60); break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        return o;
+    }
+
+    static async Task RunPhase(Client[] clients, int changes, TimeSpan length, bool measure)
+    {
+        long end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
+        await Task.WhenAll(clients.Select(c => Task.Run(() => c.LoopAsync(changes, end, measure))));
+    }
+
+    static void Report(Client[] clients, TimeSpan wall)
+    {
+        var lat = clients.SelectMany(c => c.Latencies).ToArray();
+        Array.Sort(lat);
+        long ok = clients.Sum(c => c.MeasuredOk);
+        long failed = clients.Sum(c => c.Failed);
+        double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        double pct(double p) => lat.Length == 0 ? 0 : ms(lat[Math.Min(lat.Length - 1, (int)Math.Ceiling(p * lat.Length) - 1)]);
+        Console.WriteLine($"uploads:     {ok} acknowledged, {failed} failed, in {wall.TotalSeconds:0.00} s");
+        Console.WriteLine($"throughput:  {ok / wall.TotalSeconds:0} uploads/s ({ok * clients[0].ChangesPerUpload / wall.TotalSeconds:0} changes/s)");
+        Console.WriteLine($"latency ms:  p50 {pct(0.50):0.00}  p90 {pct(0.90):0.00}  p99 {pct(0.99):0.00}  max {(lat.Length == 0 ? 0 : ms(lat[^1])):0.00}");
+        foreach (var e in clients.SelectMany(c => c.Errors).GroupBy(e => e).Take(5))
+            Console.WriteLine($"failure:     {e.Count()} x {e.Key}");
+    }
+
+    /// <summary>Every acknowledged upload and change is stored once for its account; nothing else is.</summary>
+    static bool Check(Client[] clients, string database)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString());
+        c.Open();
+        var changes = Counts(c, "SELECT user_id, COUNT(*), TOTAL(amount) FROM currency_change GROUP BY user_id");
+        var uploads = Counts(c, "SELECT user_id, COUNT(*), 0 FROM currency_upload GROUP BY user_id");
+        int bad = 0;
+        foreach (var cl in clients)
+        {
+            var (n, sum) = changes.GetValueOrDefault(cl.UserId);
+            var (u, _) = uploads.GetValueOrDefault(cl.UserId);
+            if (n != cl.ChangesAcked || u != cl.UploadsAcked || Math.Abs(sum - cl.AmountAcked) > 1e-6)
+            {
+                if (bad++ < 5)
+                    Console.WriteLine($"MISMATCH account {cl.UserId}: stored {u} uploads / {n} changes / sum {sum}, " +
+                                      $"acknowledged {cl.UploadsAcked} / {cl.ChangesAcked} / {cl.AmountAcked}");
+            }
+        }
+        long stored = changes.Values.Sum(v => v.Count);
+        long acked = clients.Sum(x => x.ChangesAcked);
+        Console.WriteLine(bad == 0 && stored == acked
+            ? $"check:       all {acked} acknowledged changes stored exactly once ({clients.Sum(x => x.UploadsAcked)} uploads, warm-up included)"
+            : $"check:       FAILED: {bad} accounts differ; {stored} changes stored, {acked} acknowledged");
+        return bad == 0 && stored == acked;
+    }
+
+    static Dictionary<long, (long Count, double Sum)> Counts(SqliteConnection c, string sql)
+    {
+        var d = new Dictionary<long, (long, double)>();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) d[r.GetInt64(0)] = (r.GetInt64(1), r.GetDouble(2));
+        return d;
+    }
+
+    /// <summary>One player: a guest account and its session, posting the way the game does.</summary>
+    sealed class Client(HttpClient http, string baseUrl, string key, string token, long userId)
+    {
+        public long UserId { get; } = userId;
+        public int ChangesPerUpload { get; private set; } = 1;
+        public List<long> Latencies { get; } = new(4096);
+        public List<string> Errors { get; } = [];
+        public long MeasuredOk, Failed, UploadsAcked, ChangesAcked;
+        public double AmountAcked;
+        long sequence;
+
+        public static async Task<Client> LoginAsync(HttpClient http, string baseUrl, string key, string udid)
+        {
+            var fields = new List<(string, string)>
+            {
+                ("bundle_id", "com.tile.brisko.pair.match"), ("udid", udid), ("client_id", "1"), ("afid", ""),
+                ("version", "1"), ("device_info", """{"name":"load","os":"bench"}"""), ("timestamp", Now()),
+            };
+            var a = await PostAsync(http, baseUrl + "/api/user/guest", fields, "", key);
+            if ((int?)a?["code"] != 0) throw new InvalidOperationException("guest login failed: " + a?.ToJsonString());
+            return new Client(http, baseUrl, key, (string)a!["data"]!["authorization"]!, (long)a["data"]!["user_id"]!);
+        }
+
+        public async Task LoopAsync(int changes, long endTimestamp, bool measure)
+        {
+            ChangesPerUpload = changes;
+            var batch = new JsonArray();
+            while (Stopwatch.GetTimestamp() < endTimestamp)
+            {
+                batch.Clear();
+                double sum = 0;
+                for (int i = 0; i < changes; i++)
+                {
+                    double amount = ++sequence % 1000 + 0.25;   // small, exact in binary
+                    sum += amount;
+                    batch.Add(new JsonObject { ["type"] = i % 2 == 0 ? "1" : "2", ["client_type"] = "508", ["amount"] = amount });
+                }
+                var fields = new List<(string, string)>
+                {
+                    ("timestamp", Now()), ("type", "1"), ("client_type", "508"), ("amount", "0"),
+                    ("balance_list", Convert.ToBase64String(Encoding.UTF8.GetBytes(batch.ToJsonString()))),
+                };
+                long started = Stopwatch.GetTimestamp();
+                JsonObject? a;
+                string? error = null;
+                try { a = await PostAsync(http, baseUrl + "/api/sync/currency", fields, token, key); }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                { a = null; error = e.GetType().Name; }
+                long took = Stopwatch.GetTimestamp() - started;
+                if ((int?)a?["code"] == 0 && (int?)a["data"]?["count"] == changes)
+                {
+                    UploadsAcked++;
+                    ChangesAcked += changes;
+                    AmountAcked += sum;
+                    if (measure) { MeasuredOk++; Latencies.Add(took); }
+                }
+                else
+                {
+                    Failed++;
+                    if (Errors.Count < 20) Errors.Add(error ?? $"code {a?["code"]}: {a?["errors"]?.ToJsonString()}");
+                }
+            }
+        }
+
+        static string Now() => DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+
+        /// <summary>Form post signed with SHA-1 over token + sorted key=value pairs + key; with a token, the
+        /// form content type with charset and the Authorization header.</summary>
+        static async Task<JsonObject?> PostAsync(HttpClient http, string url, List<(string Key, string Value)> fields, string token, string key)
+        {
+            var content = new StringBuilder(token);
+            content.AppendJoin('&', fields.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => f.Key + "=" + f.Value));
+            string signature = Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(content.Append(key).ToString())));
+            using var body = new FormUrlEncodedContent(
+                fields.Select(f => KeyValuePair.Create(f.Key, f.Value)).Append(KeyValuePair.Create("signature", signature)));
+            using var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = body };
+            if (token.Length > 0)
+            {
+                body.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded;charset=utf-8");
+                req.Headers.TryAddWithoutValidation("Authorization", token);
+            }
+            using var res = await http.SendAsync(req);
+            return JsonNode.Parse(await res.Content.ReadAsStringAsync()) as JsonObject;
+        }
+    }
+}

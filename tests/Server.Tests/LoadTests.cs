@@ -1,0 +1,165 @@
+using System.Text.Json.Nodes;
+using Pairlink.Server;
+using static Server.Tests.TestServer;
+
+namespace Server.Tests;
+
+/// <summary>Many players uploading at once, and the shared writer that stores their changes.</summary>
+public class LoadTests
+{
+    const int Players = 32;
+    const int UploadsEach = 63;   // 2,016 uploads in all
+
+    /// <summary>Each change carries an amount no other change of the run has, so a lost, doubled or misplaced change
+    /// shows in the comparison.</summary>
+    static (string Type, string ClientType, double Amount)[] Batch(int player, int upload) =>
+        Enumerable.Range(0, 1 + (player + upload) % 4)
+            .Select(i => (i % 2 == 0 ? "1" : "2", i % 3 == 0 ? "508" : "501", player * 10_000 + upload * 10 + i + 0.5))
+            .ToArray();
+
+    [Fact]
+    public async Task Concurrent_uploads_from_many_players_are_each_stored_exactly_once()
+    {
+        await using var s = await StartAsync(o => o.LogRequests = false);
+        var players = new (string Token, long UserId)[Players];
+        for (int p = 0; p < Players; p++) players[p] = await s.Login($"load-{p}");
+
+        var lastAnswers = await Task.WhenAll(Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
+        {
+            JsonObject last = null!;
+            for (int u = 0; u < UploadsEach; u++)
+            {
+                var batch = Batch(p, u);
+                last = await s.Upload(players[p].Token, batch);
+                AssertOk(last);
+                Assert.Equal(batch.Length, (int)last["data"]!["count"]!);
+            }
+            return last;
+        })));
+
+        var stored = s.Rows("SELECT user_id, type, client_type, amount FROM currency_change ORDER BY amount")
+            .GroupBy(r => (long)r["user_id"]!)
+            .ToDictionary(g => g.Key, g => g.Select(r => ((string)r["type"]!, (string)r["client_type"]!, (double)r["amount"]!)).ToList());
+        for (int p = 0; p < Players; p++)
+        {
+            var sent = Enumerable.Range(0, UploadsEach).SelectMany(u => Batch(p, u)).OrderBy(c => c.Amount).ToList();
+            Assert.Equal(sent, stored[players[p].UserId]);
+            Assert.Equal(UploadsEach, s.Count("currency_upload", $"user_id = {players[p].UserId}"));
+            // the answer to the player's last upload holds the sum of all of the player's changes
+            var balance = lastAnswers[p]["data"]!["balance"]!;
+            Assert.Equal(sent.Where(c => c.Type == "1").Sum(c => c.Amount), (double)balance["money"]!);
+            Assert.Equal(sent.Where(c => c.Type == "2").Sum(c => c.Amount), (double)balance["chips"]!);
+        }
+        Assert.Equal(Players, stored.Count);
+        // every change sits under an upload of its own player that counts it
+        Assert.Equal(0, s.Count("currency_change ch", """
+            NOT EXISTS (SELECT 1 FROM currency_upload u WHERE u.id = ch.upload_id AND u.user_id = ch.user_id)
+            """));
+        Assert.Equal(0, s.Count("currency_upload u", """
+            u.change_count <> (SELECT COUNT(*) FROM currency_change ch WHERE ch.upload_id = u.id)
+            """));
+
+        // what was answered is on disk: a new server on the same file reports the same
+        await s.RestartAsync();
+        var info = await s.Post("api/user/info", players[0].Token);
+        Assert.Equal((double)lastAnswers[0]["data"]!["balance"]!["money"]!, (double)info["data"]!["balance"]!["money"]!);
+    }
+
+    [Fact]
+    public async Task Refused_orders_between_concurrent_uploads_take_nothing_and_cost_the_uploads_nothing()
+    {
+        await using var s = await StartAsync(o => o.LogRequests = false);
+        var (rich, _) = await s.Login("rich");
+        var (poor, _) = await s.Login("poor");
+        AssertOk(await s.Upload(rich, ("1", "501", 100)));
+        long richAccount = await s.AddPayInfo(rich);
+        long poorAccount = await s.AddPayInfo(poor, "poor@example.com", "Poor");
+
+        // the writer commits these together: the refused orders fail inside the same commit as the uploads
+        var work = new List<Task<JsonObject>>();
+        for (int i = 0; i < 40; i++)
+        {
+            work.Add(s.Upload(poor, ("1", "508", 1)));
+            work.Add(s.Post("api/payout/pay", poor, ("cash_id", "1"), ("payinfo_id", poorAccount.ToString()), ("method", "PayPal")));
+            work.Add(s.Post("api/payout/pay", poor, ("cash_id", "1"), ("payinfo_id", richAccount.ToString()), ("method", "PayPal")));
+        }
+        var answers = await Task.WhenAll(work);
+        for (int i = 0; i < answers.Length; i += 3)
+        {
+            AssertOk(answers[i]);
+            AssertCode(2003, answers[i + 1]);   // 40 cash at most, the option costs 50
+            AssertCode(2004, answers[i + 2]);
+        }
+        Assert.Equal(0, s.Count("payout_order"));
+        Assert.Equal(0, s.Count("payout_chance"));
+        var info = await s.Post("api/user/info", poor);
+        Assert.Equal(40, (double)info["data"]!["balance"]!["money"]!);
+        Assert.Equal(100, (double)(await s.Post("api/user/info", rich))["data"]!["balance"]!["money"]!);
+    }
+}
+
+/// <summary>The writer queue itself, without the HTTP layer.</summary>
+public class WriterTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "pairlink-server-tests", Guid.NewGuid().ToString("N"));
+    readonly Db db;
+
+    public WriterTests()
+    {
+        db = new Db(Path.Combine(folder, "w.db"));
+        db.CreateSchema();
+        using var c = db.Open();
+        c.Exec("CREATE TABLE note (id INTEGER PRIMARY KEY, text TEXT NOT NULL)", null);
+    }
+
+    public void Dispose()
+    {
+        db.Release();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    List<long> Notes()
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id FROM note ORDER BY id";
+        using var r = cmd.ExecuteReader();
+        var ids = new List<long>();
+        while (r.Read()) ids.Add(r.GetInt64(0));
+        return ids;
+    }
+
+    [Fact]
+    public async Task A_write_that_fails_halfway_leaves_nothing_and_its_neighbours_in_the_commit_are_kept()
+    {
+        var tasks = Enumerable.Range(1, 300).Select(i => Task.Run(() => db.WriteAsync((c, tx) =>
+        {
+            c.Exec("INSERT INTO note (id, text) VALUES ($i, 'x')", tx, ("$i", i));
+            if (i % 3 == 0) throw new InvalidOperationException($"write {i} fails after its insert");
+            return i;
+        }))).ToList();
+
+        for (int i = 1; i <= 300; i++)
+        {
+            if (i % 3 == 0)
+            {
+                var e = await Assert.ThrowsAsync<InvalidOperationException>(() => tasks[i - 1]);
+                Assert.Contains($"write {i} ", e.Message);
+            }
+            else Assert.Equal(i, await tasks[i - 1]);
+        }
+        Assert.Equal(Enumerable.Range(1, 300).Where(i => i % 3 != 0).Select(i => (long)i), Notes());
+    }
+
+    [Fact]
+    public async Task Closing_commits_what_is_queued_and_refuses_later_writes()
+    {
+        var queued = Enumerable.Range(1, 200)
+            .Select(i => db.WriteAsync((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES ($i, 'x')", tx, ("$i", i))))
+            .ToList();
+        db.Release();
+        Assert.All(await Task.WhenAll(queued), n => Assert.Equal(1, n));
+        Assert.Equal(200, Notes().Count);
+        Assert.Throws<ObjectDisposedException>(() => { _ = db.WriteAsync((c, tx) => 0); });
+    }
+}
