@@ -31,7 +31,6 @@ public sealed class PuzzleWorld : IDisposable
     {
         CopyShipped("Prefab/Item");
         CopyShipped("Prefab/Effect");
-        TemplateValues.Register(typeof(Sprite), _ => null);
         Templates.ClearCache();
         GameController.Reset();
         AppFlyerSDK.isOrganic = false;
