@@ -114,6 +114,7 @@ public sealed class PuzzleWorld : IDisposable
             t.type = ch == '.' ? 0 : ch == '$' ? -1 : ch - 'A' + 1;
             t.state = t.type == 0 ? TileStatus.Hide : TileStatus.Display;
             t.onClick = Logic.OnClickItem;
+            if (t.type != 0) t.SetData(new SymbolTypeConfig { id = t.type, suite = 1, name = "1_1", des = "" });
             tiles.Add(t);
         }
         Logic.row = R;
@@ -121,6 +122,7 @@ public sealed class PuzzleWorld : IDisposable
         Logic.mapList = tiles;
         Logic.mapConfig = new MapConfig { suite = "1", condition = -1, mapId = 1, num = "" };
         Logic.isGameOver = false;
+        Logic.map.tileList = tiles;
         Step();
         return tiles;
     }
