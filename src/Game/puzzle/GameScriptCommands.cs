@@ -45,7 +45,11 @@ public static class GameScriptCommands
             host.Step();
             if (++frames > MaxFrames) ScriptCall.Fail($"the level did not end within {MaxFrames / 60} s of game time ({links} pairs linked)");
         }
-        bool Done() => settlementExists ? call.runner.FindViews(SettlementPath).Count > 0 : logic.isGameOver || logic.isComplete();
+        // Without a settlement screen the level has ended once its completion was announced (a map row
+        // without an end rule: once the board is empty).
+        bool Done() => settlementExists
+            ? call.runner.FindViews(SettlementPath).Count > 0
+            : logic.isGameOver || (logic.mapConfig?.condition != -1 && logic.isComplete());
 
         while (!Done())
         {

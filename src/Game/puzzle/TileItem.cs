@@ -47,8 +47,6 @@ public class TileItem : Component
     private bool _selected;
     public TileAnimStatus status;
 
-    private bool clickBound;
-
     /// <summary>The highlighted card drawn over the background while selected (when the template has one).</summary>
     private Node? selectMark;
 
@@ -99,7 +97,7 @@ public class TileItem : Component
     protected override void Awake()
     {
         FindParts();
-        BindClick();
+        selfBtn?.onClick.AddListener(OnClickItem);
     }
 
     /// <summary>Finds "Image", "Bg" and the button on "Bg" (also before the tile's first activation).</summary>
@@ -110,13 +108,6 @@ public class TileItem : Component
         var bg = node.Find("Bg");
         bgImg ??= bg?.GetComponent<Image>();
         selfBtn ??= bg?.GetComponent<Button>();
-    }
-
-    private void BindClick()
-    {
-        if (clickBound || selfBtn == null) return;
-        clickBound = true;
-        selfBtn.onClick.AddListener(OnClickItem);
     }
 
     public void SetData(SymbolTypeConfig value)

@@ -50,6 +50,16 @@ public class BoardGenerationTests : IDisposable
     }
 
     [Fact]
+    public void TilesOfAGeneratedBoardTakeTapsThroughTheirButtons()
+    {
+        var map = Build(PuzzleWorld.Level(1, 2, 2));
+        var tile = map.GetItem(1, 1)!;
+        w.host.Click(tile.selfBtn!.node);
+        Assert.True(tile.selected);
+        Assert.Same(tile, w.Logic.last!.a);
+    }
+
+    [Fact]
     public void SymbolsAreDealtInPairsAndEachPairOwnsItsSymbolCopy()
     {
         var map = Build(PuzzleWorld.Level(1, 4, 4));
