@@ -27,12 +27,6 @@ public class StartupBenchmarks
         dataDir = Path.Combine(Path.GetTempPath(), "pairlink-bench-" + Guid.NewGuid().ToString("N"));
         prefsFile = Path.Combine(dataDir, "prefs.json");
         MDebug.toConsole = false;
-        var realSprites = Loader.spriteLoader;
-        Loader.spriteLoader = folder =>
-        {
-            try { return realSprites(folder); }
-            catch (NotImplementedException) { return new List<Sprite>(); }
-        };
         RunOnce(fresh: true); // warms the type caches once, outside the measurement
     }
 
@@ -42,7 +36,15 @@ public class StartupBenchmarks
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
-    /// <summary>A first start: empty data folder.</summary>
+    /// <summary>A first start with nothing loaded yet: every atlas PNG decoded, every table parsed.</summary>
+    [Benchmark]
+    public StartUp ColdStart()
+    {
+        Resources.ClearCache();
+        return RunOnce(fresh: true);
+    }
+
+    /// <summary>A first start: empty data folder (atlases already decoded by an earlier start).</summary>
     [Benchmark]
     public StartUp FirstStart() => RunOnce(fresh: true);
 

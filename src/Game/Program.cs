@@ -57,6 +57,19 @@ public static class Program
         var prefsFile = Path.Combine(options.dataDir, "prefs.json");
         Prefs.Open(prefsFile);
         if (!File.Exists(prefsFile)) Prefs.Save();
+        if (!options.editor) game.Net.EmbeddedServer.StartFor(options);
+        try
+        {
+            return RunScene(options);
+        }
+        finally
+        {
+            game.Net.EmbeddedServer.Stop();
+        }
+    }
+
+    private static int RunScene(CommandLine options)
+    {
 
         GameFonts.Install();
         var host = options.headless ? CreateHeadlessHost() : CreateWindowHost();

@@ -54,10 +54,23 @@ public class StartUpTests : IDisposable
         Start();
         Assert.Equal(4, ConfigManager.Ins.GetGlobalIntValue("game.tile.bubble.limit", 3));
         Assert.Same(MsgManager.msgList["WatchAd"].Single()!.Target, fx.App);
-        var order = new[] { "--------配置加载完成-------", "UIManager.Show<GameHallView>(Prefab/Modules/GameHall", "--->aid ", "AudioManager.Volume" };
+        var order = new[] { "--------配置加载完成-------", "UIManager.Show<GameHallView>(Prefab/Modules/GameHall", "--->aid " };
         var at = order.Select(o => fx.Lines.FindIndex(l => l.Contains(o))).ToArray();
         Assert.All(at, i => Assert.True(i >= 0));
         Assert.Equal(at.Order(), at);
+    }
+
+    [Fact]
+    public void StartUpMakesTheSoundSourcesAndTheLayersAndSetsTheStoredVolumes()
+    {
+        fx.Cache.SetFloat("game_music_value", 0.25f);
+        fx.Cache.SetFloat("game_sound_value", 0.75f);
+        Start();
+        var audio = Single<AudioManager>.Ins;
+        Assert.Equal((2, 4), (audio.musicList.Count, audio.effectList.Count));
+        Assert.All(audio.musicList.Values, m => Assert.Equal(0.25f, m.source.volume));
+        Assert.All(audio.effectList.Values, e => Assert.Equal(0.75f, e.source.volume));
+        Assert.Equal(5, Single<UIManager>.Ins.layerlist.Count);
     }
 
     [Fact]
@@ -187,14 +200,23 @@ public class StartUpTests : IDisposable
     [Fact]
     public void TheUploadTimerFiresEveryTenSecondsOfFixedTime()
     {
-        Start();
-        var before = fx.Lines.Count;
-        fx.App.SaveCurrencyData("2", "501", 5);
-        fx.App.dt = 0;
-        fx.Run(9.5f);
-        Assert.DoesNotContain(fx.Lines.Skip(before), l => l.Contains("UpLoadData"));
-        fx.Run(0.6f);
-        Assert.Contains(fx.Lines.Skip(before), l => l.Contains("UpLoadData"));
-        Assert.InRange(fx.App.dt, 0f, 0.2f);
+        var transport = new FakeTransport();
+        var old = game.Net.HttpManager.transport;
+        game.Net.HttpManager.transport = transport;
+        try
+        {
+            Start();
+            fx.App.SaveCurrencyData("2", "501", 5);
+            fx.App.dt = 0;
+            fx.Run(9.5f);
+            Assert.Empty(transport.To("api/sync/currency"));
+            fx.Run(0.6f);
+            Assert.Single(transport.To("api/sync/currency"));
+            Assert.InRange(fx.App.dt, 0f, 0.2f);
+        }
+        finally
+        {
+            game.Net.HttpManager.transport = old;
+        }
     }
 }

@@ -11,6 +11,18 @@ public static class PngCodec
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
+    /// <summary>Width and height from the header alone; throws <see cref="InvalidDataException"/> when the file
+    /// does not start like a PNG.</summary>
+    public static (int width, int height) ReadSize(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 24 || !file[..8].SequenceEqual(Signature) || !file.Slice(12, 4).SequenceEqual("IHDR"u8))
+            throw new InvalidDataException("not a PNG file");
+        var width = BinaryPrimitives.ReadInt32BigEndian(file[16..]);
+        var height = BinaryPrimitives.ReadInt32BigEndian(file[20..]);
+        if (width <= 0 || height <= 0 || width > 16384 || height > 16384) throw new InvalidDataException("bad image size");
+        return (width, height);
+    }
+
     /// <summary>Decodes a PNG into a texture; throws <see cref="InvalidDataException"/> on a damaged file.</summary>
     public static Texture Decode(ReadOnlySpan<byte> file, string name = "")
     {
@@ -94,7 +106,7 @@ public static class PngCodec
                 (prev, line) = (line, prev);
             }
         }
-        return new Texture(width, height, pixels, name);
+        return Texture.Adopt(width, height, pixels, name);
     }
 
     private static void Unfilter(byte filter, byte[] line, byte[] prev, int bpp)

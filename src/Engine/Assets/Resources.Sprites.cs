@@ -123,6 +123,36 @@ public static partial class Resources
         }
     }
 
+    /// <summary>An atlas texture of the PNG's size whose pixels are decoded when first drawn or read; a file
+    /// that turns out damaged then logs once and stays blank.</summary>
+    private static string? TryDeferPng(string file, string name, out Texture? texture)
+    {
+        texture = null;
+        if (!File.Exists(file)) return "no such file";
+        try
+        {
+            using var stream = File.OpenRead(file);
+            var header = new byte[24];
+            stream.ReadExactly(header);
+            var (width, height) = PngCodec.ReadSize(header);
+            texture = Texture.Deferred(width, height, () =>
+            {
+                var error = TryReadPng(file, name, out var decoded);
+                if (error != null) Log.Error($"Cannot load atlas {file}: {error}");
+                return decoded?.PixelArray ?? [];
+            }, name);
+            return null;
+        }
+        catch (EndOfStreamException)
+        {
+            return "not a PNG file";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return e.Message;
+        }
+    }
+
     private static SpriteAtlas? ReadAtlas(string path, string jsonFile)
     {
         var name = Path.GetFileName(path);
@@ -132,7 +162,7 @@ public static partial class Resources
             Log.Error($"Cannot load atlas {jsonFile}: no such file");
             return null;
         }
-        var error = TryReadPng(pngFile, name, out var texture);
+        var error = TryDeferPng(pngFile, name, out var texture);
         if (error != null)
         {
             Log.Error($"Cannot load atlas {pngFile}: {error}");

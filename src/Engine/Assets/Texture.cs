@@ -3,10 +3,13 @@ namespace Engine.Assets;
 /// <summary>
 /// A 2D texture whose pixels live on the CPU (RGBA, row 0 at the top), so pixels can be read and written
 /// without a GPU. <see cref="Apply"/> marks the pixels changed; the window host uploads them before drawing.
+/// A texture made with <see cref="Deferred"/> knows its size at once and produces its pixels on first use,
+/// so indexing every atlas at start-up does not decode every image.
 /// </summary>
 public sealed class Texture
 {
-    private readonly Color32[] pixels;
+    private Color32[]? loaded;
+    private Func<Color32[]>? source;
 
     public string name;
     public int width { get; }
@@ -24,16 +27,51 @@ public sealed class Texture
         this.width = width;
         this.height = height;
         this.name = name;
-        pixels = new Color32[width * height];
     }
 
     public Texture(int width, int height, Color32[] rgba, string name = "") : this(width, height, name)
     {
         if (rgba.Length != width * height) throw new ArgumentException("Pixel count does not match the size.", nameof(rgba));
-        rgba.CopyTo(pixels, 0);
+        loaded = (Color32[])rgba.Clone();
+    }
+
+    /// <summary>A texture that takes <paramref name="rgba"/> as its own pixels (no copy).</summary>
+    internal static Texture Adopt(int width, int height, Color32[] rgba, string name)
+    {
+        var t = new Texture(width, height, name);
+        t.loaded = rgba.Length == width * height ? rgba : throw new ArgumentException("Pixel count does not match the size.", nameof(rgba));
+        return t;
+    }
+
+    /// <summary>A texture whose pixels come from <paramref name="produce"/> the first time they are needed;
+    /// a result of the wrong size counts as a blank (transparent) image.</summary>
+    public static Texture Deferred(int width, int height, Func<Color32[]> produce, string name = "")
+    {
+        var t = new Texture(width, height, name);
+        t.source = produce;
+        return t;
+    }
+
+    /// <summary>Whether the pixels exist yet (a deferred texture before its first use says no).</summary>
+    public bool isLoaded => loaded != null;
+
+    private Color32[] pixels
+    {
+        get
+        {
+            if (loaded != null) return loaded;
+            var produce = source;
+            source = null;
+            var made = produce?.Invoke();
+            loaded = made != null && made.Length == width * height ? made : new Color32[width * height];
+            return loaded;
+        }
     }
 
     public Span<Color32> Pixels => pixels;
+
+    /// <summary>The pixel array itself, for handing a decoded image to another texture without a copy.</summary>
+    internal Color32[] PixelArray => pixels;
 
     public Color32 GetPixel(int x, int y) => InBounds(x, y) ? pixels[y * width + x] : default;
 

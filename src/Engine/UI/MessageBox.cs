@@ -5,11 +5,11 @@ namespace Engine.UI;
 /// <summary>
 /// A modal message drawn in the window, above everything: a dimmed backdrop that swallows presses, a panel with
 /// a title, the message and one button per choice. The callback gets the index of the chosen button; the box
-/// closes itself. Built from plain widgets so it needs no art (tools such as the level editor use it too).
+/// closes itself. It draws above the desktop ad stand-in too. Built from plain widgets so it needs no art (tools such as the level editor use it too).
 /// </summary>
 public sealed class MessageBox : Component
 {
-    public const int SortingOrder = 30000;
+    public const int SortingOrder = 32000;
 
     private Action<int>? onChoice;
 

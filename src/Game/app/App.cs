@@ -10,7 +10,7 @@ namespace game;
 /// currency changes waiting for upload and the timer that uploads it every <see cref="maxUpLoadTime"/> seconds
 /// of fixed-step time.
 /// </summary>
-public sealed class App : Single<App>
+public sealed partial class App : Single<App>
 {
     public const string PoolDataKey = "GetPoolData";
 
@@ -59,10 +59,10 @@ public sealed class App : Single<App>
             RestorePool();
         }
         userData.userId = DeviceTools.GenerateID(8000, 11, null);
-        StartUp.NotYetAvailable("handler = new GlobalHandler()");
-        StartUp.NotYetAvailable("SDK.ProInit()");
-        StartUp.NotYetAvailable("AudioManager.Init(6)");
-        StartUp.NotYetAvailable("UIManager.Init()");
+        handler = new game.Net.GlobalHandler();
+        Single<SDK>.Ins.ProInit();
+        Single<AudioManager>.Ins.Init(6);
+        Single<UIManager>.Ins.Init();
         ConfigManager.Ins.LoadDirConfig(gameSetting.conf_Dir, loadConfComplete);
         Single<AtlasManager>.Ins.Init(atlsComplete);
     }
@@ -96,16 +96,18 @@ public sealed class App : Single<App>
 
     public void Init()
     {
-        MDebug.Log("--->aid " + "none");
+        MDebug.Log("--->aid " + BaseSDK.CurrentAdid);
         userData.InitProp();
-        StartUp.NotYetAvailable("SDK.Init(SDKComplete, MAXADComplete)");
+        Single<SDK>.Ins.Init(SDKComplete, MAXADComplete);
         MsgManager.AddMsg(GameMsg.WatchAd, OnWatchAdComplete);
     }
 
     public void SDKComplete()
     {
         MDebug.Log("广告SDK初始化完成.....");
-        StartUp.NotYetAvailable("GlobalHandler.GameLogin(OnGameLogin)");
+        if (loginSent) return;
+        loginSent = true;
+        handler.GameLogin(OnGameLogin);
     }
 
     public void OnWatchAdComplete(object value)
@@ -127,16 +129,6 @@ public sealed class App : Single<App>
     /// <summary>Writes the queue under "GetPoolData" as a JSON array.</summary>
     public void SavePool() =>
         Single<CacheManager>.Ins.SetString(PoolDataKey, JsonSerializer.Serialize(countryDataList ?? new List<CurrencyData>(), GameTools.RecordJson));
-
-    private bool uploadNoticeLogged;
-
-    /// <summary>Sends the queue to the game server when it is not empty.</summary>
-    public void UpLoadData()
-    {
-        if (countryDataList is not { Count: > 0 } || uploadNoticeLogged) return;
-        uploadNoticeLogged = true;
-        StartUp.NotYetAvailable("App.UpLoadData (currency upload)");
-    }
 
     protected override void FixedUpdate()
     {

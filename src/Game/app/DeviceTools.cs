@@ -16,6 +16,16 @@ public static class DeviceTools
         set => uniqueId = value;
     }
 
+    public static string deviceModel => Device.deviceModel;
+    public static string deviceName => Device.deviceName;
+    public static string operatingSystem => Device.operatingSystem;
+
+    /// <summary>Graphics memory in megabytes; the desktop build does not ask the graphics driver (0).</summary>
+    public static int graphicsMemorySize => 0;
+
+    /// <summary>The memory available to the process, in megabytes.</summary>
+    public static int systemMemorySize => (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
     /// <summary>The device's system language; tests may set it.</summary>
     public static SystemLanguage systemLanguage = Device.systemLanguage;
 

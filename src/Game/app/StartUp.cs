@@ -123,7 +123,7 @@ public sealed class StartUp : Component
             var app = Single<App>.Ins;
             app.language = isSetLanguage ? language : DeviceTools.systemLanguage;
             if (isClearCache) Single<CacheManager>.Ins.DeletAll();
-            NotYetAvailable("SDK.isDebug = isSDKDebug");
+            Single<SDK>.Ins.isDebug = isSDKDebug;
             app.testFun = testFun;
             app.version = DeviceTools.appVersion;
             app.ProInit(loadComplete, loadAtlsComplete);
@@ -161,7 +161,8 @@ public sealed class StartUp : Component
         var cache = Single<CacheManager>.Ins;
         var music = cache.GetFloat("game_music_value", 1);
         var effect = cache.GetFloat("game_sound_value", 1);
-        NotYetAvailable($"AudioManager.Volume({music.ToString(CultureInfo.InvariantCulture)}, Music), AudioManager.Volume({effect.ToString(CultureInfo.InvariantCulture)}, Effect)");
+        Single<AudioManager>.Ins.Volume(music, AudioType.Music);
+        Single<AudioManager>.Ins.Volume(effect, AudioType.Effect);
     }
 
     public void loadComplete() { }

@@ -177,6 +177,22 @@ public static class GameTools
         return result;
     }
 
+    /// <summary>The width of a label's text on one line: the sum of its characters' advances at the label's font
+    /// size, plus 30; 0 without a label.</summary>
+    public static float GetTextWidth(Engine.UI.Label? text)
+    {
+        if (text == null) return 0f;
+        var metrics = text.activeFont.metrics;
+        var width = 0f;
+        var s = text.text;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var codepoint = char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s[i], s[++i]) : s[i];
+            width += metrics.Advance(codepoint) * text.fontSize;
+        }
+        return width + 30f;
+    }
+
     // ---------------------------------------------------------------- platform
 
     /// <summary>The native "contactUs" call exists only on Android; on the desktop it is logged.</summary>

@@ -42,6 +42,38 @@ public class AssetLoadingTests
     }
 
     [Fact]
+    public void AnAtlasIsIndexedWithoutDecodingItsImageUntilAPixelIsNeeded()
+    {
+        using var res = new TempResources();
+        WriteAtlas(res, "Comm", AtlasJson);
+
+        var texture = Resources.LoadAllSprites("Atlas")[0].texture;
+
+        Assert.False(texture.isLoaded);
+        Assert.Equal((16, 8), (texture.width, texture.height));
+        Assert.Equal(new Color32(3, 1, 4, 255), texture.GetPixel(3, 1));
+        Assert.True(texture.isLoaded);
+    }
+
+    [Fact]
+    public void AnAtlasImageDamagedAfterItsHeaderIsOneLogLineAtFirstUseAndDrawsBlank()
+    {
+        using var res = new TempResources();
+        var png = PngCodec.Encode(Fixture.PositionTexture(16, 8));
+        res.Write("Atlas/Comm.png", png[..40]);
+        res.Write("Atlas/Comm.json", AtlasJson);
+        using var log = new LogCapture();
+
+        var texture = Resources.LoadAllSprites("Atlas")[0].texture;
+        Assert.Empty(log.lines);
+
+        Assert.Equal(default, texture.GetPixel(3, 1));
+        Assert.Equal(default, texture.GetPixel(5, 2));
+        var line = Assert.Single(log.lines);
+        Assert.Contains(Path.Combine(res.root, "Atlas", "Comm.png"), line);
+    }
+
+    [Fact]
     public void AtlasesOfAFolderComeInNameOrderAndLoadOnce()
     {
         using var res = new TempResources();

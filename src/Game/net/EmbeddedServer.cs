@@ -1,0 +1,54 @@
+extern alias PairlinkServer;
+
+using PairlinkServer::Pairlink.Server;
+
+namespace game.Net;
+
+/// <summary>The stand-in game and admin server run inside the game (build setting "server" = "embedded", the
+/// default) on a free loopback port, with its database in the data folder. --game-url / --bi-url point the game
+/// at other servers instead.</summary>
+public static class EmbeddedServer
+{
+    public const string ServerSetting = "server";
+    public const string DatabaseFile = "server.db";
+
+    public static RunningServer? Current { get; private set; }
+
+    /// <summary>Applies the command line's server URLs, or starts the embedded server and points both URLs
+    /// at it. Returns the running server, or null when none was started.</summary>
+    public static RunningServer? StartFor(CommandLine options)
+    {
+        var urls = new List<KeyValuePair<string, string>>();
+        if (options.gameUrl != null) urls.Add(new(BuildSettings.GameUrl, options.gameUrl));
+        if (options.biUrl != null) urls.Add(new(BuildSettings.BiUrl, options.biUrl));
+        if (urls.Count > 0)
+        {
+            BuildSettings.Apply(urls);
+            return null;
+        }
+        if (!string.Equals(BuildSettings.Get(ServerSetting, "embedded"), "embedded", StringComparison.OrdinalIgnoreCase)) return null;
+        return Start(Path.Combine(options.dataDir, DatabaseFile), line => MDebug.Log("[server] " + line));
+    }
+
+    /// <summary>Starts the server on 127.0.0.1 port 0 with <paramref name="databasePath"/> and points the game
+    /// and admin URLs at it.</summary>
+    public static RunningServer Start(string databasePath, Action<string>? log)
+    {
+        var settings = ServerSettings.Defaults();
+        settings.Urls = "http://127.0.0.1:0";
+        settings.Database = databasePath;
+        settings.SigningKey = BuildSettings.Get(BuildSettings.SignKey);
+        settings.LogSink = log;
+        var server = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
+        BuildSettings.Apply([new(BuildSettings.GameUrl, server.BaseUrl), new(BuildSettings.BiUrl, server.BaseUrl)]);
+        Current = server;
+        return server;
+    }
+
+    public static void Stop()
+    {
+        var server = Current;
+        Current = null;
+        server?.StopAsync().GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,186 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using game;
+using game.Net;
+
+namespace Game.Tests;
+
+public class SessionTests : IDisposable
+{
+    private readonly NetWorld w = new();
+    public void Dispose() => w.Dispose();
+
+    private const string LoginOk = """
+        {"code":0,"message":"ok","errors":[],"data":{"user_id":77,"authorization":"SECRET-TOKEN-9","country":"ID","country_code":62,
+         "login_days":3,"user_create_timestamp":1700000001,"payout_chance":{"config_total_payouts_chance":{"1":2,"2":0,"5":1}}}}
+        """;
+
+    [Fact]
+    public void TheLoginAnswerFillsTheSessionAndTheTokenNeverReachesTheLog()
+    {
+        w.App.OnGameLogin(JsonNode.Parse(LoginOk));
+        w.Settle();
+        var app = w.App;
+        Assert.Equal((77, "SECRET-TOKEN-9", "ID", 62, 3, 1700000001L), (app.userData.id, app.authorization, app.country, app.country_code, app.login_days, app.user_create_timestamp));
+        Assert.Equal(15000, app.multiple);
+        Assert.Equal(2, app.GetPlayerItemCount(1));
+        Assert.Equal(0, app.GetPlayerItemCount(9));
+        Assert.Equal(["OnGetServerData"], w.messages);
+        Assert.Single(w.transport.To("api/user/info"));
+        Assert.Single(w.transport.To("api/configs"));
+        Assert.Equal("SECRET-TOKEN-9", w.transport.To("api/user/info").Single().Header("Authorization"));
+
+        w.transport.reply = _ => LoginOk;
+        app.handler.GameLogin(app.OnGameLogin);
+        w.Settle();
+        Assert.Contains(w.fx.Lines, l => l.Contains("api/user/guest >> 收到服务器数据"));
+        Assert.DoesNotContain(w.fx.Lines, l => l.Contains("SECRET-TOKEN-9"));
+    }
+
+    [Theory]
+    [InlineData("""{"code":0,"message":"ok","errors":[]}""", "US", 1)]
+    [InlineData("""{"code":0,"data":{"country":"DE"}}""", "US", 1)]
+    [InlineData("""{"code":0,"data":{"country":"BR"}}""", "BR", 5)]
+    public void CountryAndMultiplierFollowTheAnswerWithUnsupportedCountriesFallingBackToUS(string answer, string country, double multiple)
+    {
+        w.App.OnGameLogin(JsonNode.Parse(answer));
+        Assert.Equal((country, multiple), (w.App.country, w.App.multiple));
+        Assert.Equal(["OnGetServerData"], w.messages);
+        w.Settle();
+        Assert.Single(w.transport.To("api/configs"));
+    }
+
+    [Theory]
+    [InlineData("""{"code":1004,"message":"bad","errors":["token unknown"]}""", true)]
+    [InlineData("""{"code":0,"data":null}""", false)]
+    public void AFailedLoginOrANullDataStopsEverything(string answer, bool logsError)
+    {
+        w.App.OnGameLogin(JsonNode.Parse(answer));
+        w.Settle();
+        Assert.Empty(w.messages);
+        Assert.Empty(w.transport.sent);
+        Assert.Equal(logsError, w.fx.Lines.Any(l => l.EndsWith("---------错误信息--------->token unknown")));
+    }
+
+    [Fact]
+    public void TheOptionListSkipsOptionsWithNoAmountOrNoPayoutChance()
+    {
+        w.App.playerConfigData = JsonNode.Parse("""{"1":2,"2":0,"3":1,"5":1}""")!.AsObject();
+        w.App.GetDrawListData(JsonNode.Parse("""
+            {"code":0,"data":{"cash":[
+              {"id":1,"amount":50,"in_type":"1","in_amount":50,"out_amount":50,"method":"PayPal,Amazon"},
+              {"id":2,"amount":100,"in_type":"1","in_amount":100,"out_amount":100,"method":"PayPal"},
+              {"id":3,"amount":0,"in_type":"1","in_amount":1,"out_amount":1,"method":"PayPal"},
+              {"id":4,"amount":10,"in_type":"2","in_amount":9,"out_amount":1,"method":"PayPal"},
+              {"id":5,"amount":20,"in_type":"2","in_amount":9000,"out_amount":2,"method":"Amazon"}]}}
+            """));
+        var list = w.App.cashoutList!;
+        Assert.Equal(["1", "2"], list.Keys);
+        Assert.Equal([1], list["1"]!.AsArray().Select(o => (int)o!["id"]!));
+        Assert.Equal([5], list["2"]!.AsArray().Select(o => (int)o!["id"]!));
+        Assert.Equal([(1, "1", "PayPal,Amazon"), (5, "2", "Amazon")], w.App.cashList.Values.SelectMany(l => l).Select(c => (c.id, c.in_type, c.method)));
+        Assert.True(w.fx.Cache.GetString(App.PlayerDrawListKey, "").Length > 10);
+    }
+
+    [Fact]
+    public void AnOptionListWithoutCashIsAnErrorAndKeepsTheOldList()
+    {
+        w.App._cashoutList = new Dictionary<string, JsonNode?> { ["1"] = new JsonArray() };
+        w.App.GetDrawListData(JsonNode.Parse("""{"code":0,"data":{}}"""));
+        Assert.Single(w.App.cashoutList!);
+        Assert.Contains(w.fx.Lines, l => l.EndsWith("----获取提现配置错误!------"));
+    }
+
+    private void Queue3()
+    {
+        w.App.SaveCurrencyData("2", "508", 15);
+        w.App.SaveCurrencyData("1", "501", 0.25);
+        w.App.SaveCurrencyData("2", "502", -3);
+    }
+
+    [Fact]
+    public void TheQueueUploadsAsOneBatchAndTheStoreKeepsOnlyNewerChanges()
+    {
+        w.App.authorization = "t";
+        Queue3();
+        w.App.UpLoadData();
+        Assert.Empty(w.App.countryDataList!);
+        w.App.SaveCurrencyData("1", "503", 1);
+        w.Settle();
+        var r = w.transport.To("api/sync/currency").Single();
+        Assert.Equal(("2", "508", "0"), (FakeTransport.Field(r, "type"), FakeTransport.Field(r, "client_type"), FakeTransport.Field(r, "amount")));
+        var batch = JsonNode.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(FakeTransport.Field(r, "balance_list"))))!.AsArray();
+        Assert.Equal([("2", "508", 15.0), ("1", "501", 0.25), ("2", "502", -3.0)],
+            batch.Select(c => ((string)c!["type"]!, (string)c["client_type"]!, (double)c["amount"]!)));
+        Assert.Equal("""[{"type":"1","client_type":"503","amount":1}]""", w.fx.Cache.GetString(App.PoolDataKey, ""));
+
+        w.App.UpLoadData();
+        w.App.UpLoadData();
+        w.Settle();
+        Assert.Equal(2, w.transport.To("api/sync/currency").Count);
+        Assert.Equal("[]", w.fx.Cache.GetString(App.PoolDataKey, ""));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("""{"code":1004,"message":"token","errors":["token unknown"]}""")]
+    public void AFailedUploadPutsTheBatchBackAfterNewerChanges(string? answer)
+    {
+        w.transport.reply = _ => answer;
+        Queue3();
+        w.App.UpLoadData();
+        w.App.SaveCurrencyData("1", "503", 1);
+        w.Settle();
+        Assert.Equal(["503", "508", "501", "502"], w.App.countryDataList!.Select(c => c.client_type));
+        var stored = JsonNode.Parse(w.fx.Cache.GetString(App.PoolDataKey, ""))!.AsArray();
+        Assert.Equal(["503", "508", "501", "502"], stored.Select(c => (string)c!["client_type"]!));
+        Assert.Contains(w.fx.Lines, l => l.Contains("数据上报异常>>508 2 15"));
+    }
+
+    [Fact]
+    public void AnEmptyQueueSendsNothingOnTheTimer()
+    {
+        w.fx.Run(21f);
+        Assert.Empty(w.transport.sent);
+    }
+
+    [Theory]
+    [InlineData(39.999, 1, "0-40")]
+    [InlineData(40, 1, "40-70")]
+    [InlineData(69.99, 1, "40-70")]
+    [InlineData(70, 1, "70-90")]
+    [InlineData(89.99, 1, "70-90")]
+    [InlineData(90, 1, ">90")]
+    [InlineData(-1, 1, ">90")]
+    [InlineData(199.5, 5, "0-40")]
+    [InlineData(250, 5, "40-70")]
+    [InlineData(450, 5, ">90")]
+    [InlineData(199.99, 5, "40-70")]
+    public void BalanceBands(double money, double multiple, string band)
+    {
+        w.App.userData.money = money;
+        w.App.multiple = multiple;
+        Assert.Equal(band, multiple == 1 ? App.GetBalance(money) : w.App.GetRealBalance());
+    }
+
+    [Fact]
+    public void NotANumberIsTheTopBandAndTheRealBalanceIsRoundedFirst()
+    {
+        Assert.Equal(">90", App.GetBalance(double.NaN));
+        w.App.userData.money = 39.999;
+        Assert.Equal("40-70", w.App.GetRealBalance());
+    }
+
+    [Theory]
+    [InlineData("1", "501")]
+    [InlineData("2", "2001")]
+    [InlineData("7", "501")]
+    public void AdRevenueCountsTheAdAndReportsItsKind(string kind, string code)
+    {
+        w.App.MAXADComplete("unit-x", new AdInfo { Revenue = 0.000015, NetworkName = "DeskAds" }, kind);
+        w.Settle();
+        Assert.Equal(1, w.App.userData.adTotal);
+        var r = w.transport.To("api/sync/otherAd").Single();
+        Assert.Equal((code, "unit-x", "DeskAds"), (FakeTransport.Field(r, "type"), FakeTransport.Field(r, "network_id"), FakeTransport.Field(r, "ad_source")));
+    }
+}
