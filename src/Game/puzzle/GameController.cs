@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using game.managers;
+using game.Net;
 
 namespace game;
 
@@ -55,7 +56,7 @@ public sealed class GameController
     private static App app => Single<App>.Ins;
     private static UserData user => Single<App>.Ins.userData;
     private static GameSetting setting => SettingAsset.Get();
-    private static DotManager Dots => SDK.dotManager;
+    private static DotManager? Dots => Single<SDK>.HasInstance ? Single<SDK>.Ins.dotManager : null;
 
     // ---------------------------------------------------------------- a level starts
 
@@ -78,7 +79,7 @@ public sealed class GameController
 
     public void InitData()
     {
-        levelRewards = AppFlyerSDK.isOrganic
+        levelRewards = Attribution.IsOrganic()
             ? (ConfigManager.Ins.GetConfigList<LevelRewardOrganicConfig>() ?? new List<LevelRewardOrganicConfig>())
                 .Select(GameTools.CopyTo<LevelRewardOrganicConfig, LevelRewardConfig>).ToList()
             : ConfigManager.Ins.GetConfigList<LevelRewardConfig>() ?? new List<LevelRewardConfig>();
@@ -236,7 +237,7 @@ public sealed class GameController
             bubblelist.Remove(bubble.id);
             Node.Destroy(bubble.node);
         }
-        Single<UIManager>.Ins.Show<TurntableView>(setting.prefab.Game_Turntable, (int)UILayerIndex.EffectLayer);
+        ShowView<TurntableView>(setting.prefab.Game_Turntable, UILayerIndex.EffectLayer);
     }
 
     // ---------------------------------------------------------------- flip cards
@@ -254,7 +255,7 @@ public sealed class GameController
             user.fexp = 0;
             _view?.SetSliderValue(0f, true);
             flipPlacardNumConfig = GetFlipPlacardNext();
-            Single<UIManager>.Ins.Show<FlipPlacardView>(setting.prefab.Game_FlipPlacard, (int)UILayerIndex.TopLayer);
+            ShowView<FlipPlacardView>(setting.prefab.Game_FlipPlacard, UILayerIndex.TopLayer);
         }
         user.Save();
     }
@@ -310,7 +311,7 @@ public sealed class GameController
         var gold = goldRow == null ? 0 : Draw(goldRow.reward);
         var moneyRow = GetLevelRewardConfig(app.GetRealBalance());
         var money = moneyRow == null ? 0 : Draw(moneyRow.reward);
-        var settlement = Single<UIManager>.Ins.Show<SettlementView>(setting.prefab.Game_Settlement, (int)UILayerIndex.PopLayer);
+        var settlement = ShowView<SettlementView>(setting.prefab.Game_Settlement, UILayerIndex.PopLayer);
         if (settlement != null)
         {
             settlement.onFinish = OnClickCollect;
@@ -321,7 +322,7 @@ public sealed class GameController
             // No settlement screen: the reward is booked at once and the play screen closes.
             OnClickCollect(money * app.multiple, gold);
         }
-        if (levelDotmax >= user.level) Dots.AddDot("level_N", user.level, true);
+        if (levelDotmax >= user.level) Dots?.AddDot("level_N", user.level, true);
     }
 
     private static double Draw(string? reward)
@@ -337,7 +338,21 @@ public sealed class GameController
         user.AddMoney(money, "501", false);
         Single<SkinManager>.Ins.Hide();
         if (user.level == 3 && user.signIn <= 0)
-            Single<UIManager>.Ins.Show<SignInView>(setting.prefab.Game_Signin, (int)UILayerIndex.TopLayer);
+            ShowView<SignInView>(setting.prefab.Game_Signin, UILayerIndex.TopLayer);
+    }
+
+    /// <summary>Opens a screen; a screen whose template is not there is logged and the level goes on.</summary>
+    private static T? ShowView<T>(string path, UILayerIndex layer) where T : Engine.Component, new()
+    {
+        try
+        {
+            return Single<UIManager>.Ins.Show<T>(path, (int)layer);
+        }
+        catch (ArgumentException e)
+        {
+            MDebug.Warning(e.Message);
+            return null;
+        }
     }
 
     // ---------------------------------------------------------------- milestones
@@ -348,8 +363,8 @@ public sealed class GameController
 
     private static void ReportMilestones(string name, double balance, int[] milestones)
     {
-        if (balance <= 0) return;
+        if (balance <= 0 || Dots is not { } dots) return;
         foreach (var t in milestones)
-            if (!Dots.HasDot(name, t) && balance >= t) Dots.AddDot(name, t, true);
+            if (!dots.HasDot(name, t) && balance >= t) dots.AddDot(name, t, true);
     }
 }

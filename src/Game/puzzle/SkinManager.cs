@@ -43,7 +43,7 @@ public sealed class SkinManager : Single<SkinManager>
             7 => p.Game_Prefab_7,
             _ => skinPath,
         };
-        return Single<UIManager>.Ins.Show<T>(skinPath ?? "", (int)uILayer);
+        return Single<UIManager>.Ins.Show<T>(skinPath ?? "", uILayer);
     }
 
     public void Hide()

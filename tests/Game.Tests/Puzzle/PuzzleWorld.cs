@@ -33,11 +33,13 @@ public sealed class PuzzleWorld : IDisposable
         CopyShipped("Prefab/Effect");
         Templates.ClearCache();
         GameController.Reset();
-        AppFlyerSDK.isOrganic = false;
         GameTools.random = new Random(7);
         host = new HeadlessHost();
         fx.App.userData = new UserData();
         fx.App.multiple = 1;
+        fx.App.testFun = TestFun.isNotOrganic;
+        Single<UIManager>.Ins.Init();
+        Pool.Reset();
         screen = new Node("GamePrefab");
         screen.Rect.Stretch();
         screen.SetParent(host.Runtime.SceneRoot);
