@@ -188,4 +188,33 @@ public class TapAndLinkTests : IDisposable
         Assert.Equal(unselectedAlpha, a.bgImg.color.a);
         Assert.Equal(TileAnimStatus.Normal, a.status);
     }
+
+    [Fact]
+    public void SelectingPlaysTheTileSoundAndUnselectingPlaysNone()
+    {
+        w.Board(Pairs);
+        var a = w.At(1, 1);
+        bool Played() => w.fx.Lines.Any(l => l.Contains("播放>>") && l.Contains("tile"));
+        a.selected = false;
+        Assert.False(Played());
+        a.selected = true;
+        Assert.True(Played());
+    }
+
+    [Theory]
+    [InlineData(1, "Prefab/Item/TileItem1", "Prefab/Theme1/GamePrefab")]
+    [InlineData(3, "Prefab/Item/TileItem3", "Prefab/Theme3/GamePrefab")]
+    [InlineData(7, "Prefab/Item/TileItem7", "Prefab/Theme7/GamePrefab")]
+    [InlineData(9, "Prefab/Item/TileItem1", null)]
+    [InlineData(0, "Prefab/Item/TileItem1", null)]
+    public void EachSkinHasItsTileTemplateAndPlayScreen(int skin, string tile, string? screen)
+    {
+        w.User.skinId = skin;
+        var skins = Single<SkinManager>.Ins;
+        Assert.Equal(tile, skins.GetSkinItemRender());
+        skins.skinPath = null;
+        try { skins.ShowSkin<GameView>(UILayerIndex.UILayer); }
+        catch (ArgumentException) { } // the play screens are not in the test resources
+        Assert.Equal(screen, skins.skinPath);
+    }
 }
