@@ -22,7 +22,7 @@ public static class GameScriptCommands
     public const int MaxLinks = 500;
 
     /// <summary>Most frames one autoplay runs before it gives up.</summary>
-    public const int MaxFrames = 60 * 600;
+    public const int MaxFrames = 60 * 180;
 
     public static void Register(ScriptRunner runner)
     {
@@ -40,10 +40,13 @@ public static class GameScriptCommands
         var settlementExists = Templates.Load(SettlementPath) != null;
         var links = 0;
         var frames = 0;
+        var overFrames = 0;
         void Step()
         {
             host.Step();
             if (++frames > MaxFrames) ScriptCall.Fail($"the level did not end within {MaxFrames / 60} s of game time ({links} pairs linked)");
+            if (logic.isGameOver && ++overFrames > 180)
+                ScriptCall.Fail($"the board was cleared but the settlement '{SettlementPath}' did not open within 3 s");
         }
         // Without a settlement screen the level has ended once its completion was announced (a map row
         // without an end rule: once the board is empty).

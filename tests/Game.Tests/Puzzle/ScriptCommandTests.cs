@@ -42,6 +42,20 @@ public class ScriptCommandTests : IDisposable
     }
 
     [Fact]
+    public void AutoplayStopsWhenTheSettlementOpensBeforeTheRewardIsCollected()
+    {
+        w.fx.WriteResource("Prefab/Modules/Settlement.json", """{"name":"Settlement"}""");
+        StartLevel(2, 4);
+        var result = Runner().Run("""
+            autoplay
+            expect-view Prefab/Modules/Settlement
+            expect-record level 2
+            expect-record gold 0
+            """);
+        Assert.True(result.passed, result.ToString());
+    }
+
+    [Fact]
     public void AutoplayWithoutABoardFails()
     {
         w.Tables();
