@@ -96,7 +96,9 @@ public static class Program
 
         if (options.script != null)
         {
-            var result = new ScriptRunner(host).RunFile(options.script);
+            var runner = new ScriptRunner(host);
+            GameScriptCommands.Register(runner);
+            var result = runner.RunFile(options.script);
             if (!result.passed)
             {
                 Log.Error($"Script '{options.script}' failed at {result}");

@@ -1,0 +1,362 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using game.managers;
+
+namespace game;
+
+/// <summary>A pair on its way out: the two tiles and the turn points of the path found between them.</summary>
+public sealed class DispelItem
+{
+    public TileItem?[] outPoints = new TileItem?[2];
+    public TileItem? a;
+    public TileItem? b;
+
+    public DispelItem() { }
+    public DispelItem(TileItem a) { this.a = a; }
+    public DispelItem(TileItem a, TileItem b) { this.a = a; this.b = b; }
+}
+
+/// <summary>
+/// The match rules: taps become pair selections, two tiles of one type link when a path of at most three
+/// straight segments joins them through open cells (the border ring included), hints, the pair-removing
+/// prop, the link lines, and the end of the level. Announces "Link_Complete" and "Game_Level_Complete".
+/// </summary>
+public sealed class GameLogic : Single<GameLogic>
+{
+    public LineRenderer? lineRenderer;
+    public Node? content;
+    public MapConfig? mapConfig;
+    private MapFactory? _map;
+    public List<TileItem>? mapList;
+    public TileItem?[] tipsList = new TileItem?[2];
+    public int row;
+    public int col;
+    public bool isGameOver;
+    public DispelItem? last;
+    public List<DispelItem> tempList = new();
+
+    public MapFactory map => _map ??= new MapFactory();
+
+    // ---------------------------------------------------------------- the board
+
+    public void InitMap()
+    {
+        mapList = null;
+        isGameOver = false;
+        _map ??= new MapFactory();
+        _map.parent = content;
+        _map.CreateMap(OnCreateMapComplete, OnClickItem);
+    }
+
+    private void OnCreateMapComplete() { }
+
+    /// <summary>The tile at (x, y), or nothing outside the board. Tiles sit in board order, so the tile of a
+    /// position is found by its index; a list in another order falls back to a search.</summary>
+    public TileItem? GetItem(int x, int y)
+    {
+        var list = mapList;
+        if (list == null || x < 0 || y < 0 || x > col + 1 || y > row + 1) return null;
+        var i = y * (col + 2) + x;
+        if (i < list.Count && list[i] is { } t && t.x == x && t.y == y) return t;
+        foreach (var tile in list)
+            if (tile != null && tile.x == x && tile.y == y) return tile;
+        return null;
+    }
+
+    private static bool Live(TileItem? t) => t != null && !t.isDestroyed && Node.Alive(t.node);
+
+    /// <summary>Open: no live tile there, or its tile is empty (type 0).</summary>
+    private bool IsOpen(int x, int y)
+    {
+        var t = GetItem(x, y);
+        return !Live(t) || t!.type == 0;
+    }
+
+    // ---------------------------------------------------------------- path tests
+
+    public bool CheckHorizontalAndVertical(TileItem a, TileItem b)
+    {
+        if (a.y == b.y && a.x != b.x)
+        {
+            var from = Math.Min(a.x, b.x);
+            var to = Math.Max(a.x, b.x);
+            for (var x = from + 1; x < to; x++)
+                if (!IsOpen(x, a.y)) return false;
+            return true;
+        }
+        if (a.x == b.x && a.y != b.y)
+        {
+            var from = Math.Min(a.y, b.y);
+            var to = Math.Max(a.y, b.y);
+            for (var y = from + 1; y < to; y++)
+                if (!IsOpen(a.x, y)) return false;
+            return true;
+        }
+        return false;
+    }
+
+    public bool CheckOnce(TileItem a, TileItem b, out TileItem? outPoint)
+    {
+        var corner = GetItem(a.x, b.y);
+        if (corner != null && corner.type == 0 && CheckHorizontalAndVertical(a, corner) && CheckHorizontalAndVertical(corner, b))
+        {
+            outPoint = corner;
+            return true;
+        }
+        corner = GetItem(b.x, a.y);
+        if (corner != null && corner.type == 0 && CheckHorizontalAndVertical(a, corner) && CheckHorizontalAndVertical(corner, b))
+        {
+            outPoint = corner;
+            return true;
+        }
+        outPoint = null;
+        return false;
+    }
+
+    public bool CheckTwice(TileItem a, TileItem b, ref TileItem?[] outPoints)
+    {
+        // Up toward row 0, down toward row R + 1, right toward column C + 1, left toward column 0.
+        for (var y = a.y - 1; y >= 0; y--)
+        {
+            var r = Walk(a.x, y, b, ref outPoints);
+            if (r != 0) { if (r > 0) return true; break; }
+        }
+        for (var y = a.y + 1; y <= row + 1; y++)
+        {
+            var r = Walk(a.x, y, b, ref outPoints);
+            if (r != 0) { if (r > 0) return true; break; }
+        }
+        for (var x = a.x + 1; x <= col + 1; x++)
+        {
+            var r = Walk(x, a.y, b, ref outPoints);
+            if (r != 0) { if (r > 0) return true; break; }
+        }
+        for (var x = a.x - 1; x >= 0; x--)
+        {
+            var r = Walk(x, a.y, b, ref outPoints);
+            if (r != 0) { if (r > 0) return true; break; }
+        }
+        return false;
+    }
+
+    /// <summary>One step of a walk: 1 found, −1 blocked (stop this direction), 0 go on.</summary>
+    private int Walk(int x, int y, TileItem b, ref TileItem?[] outPoints)
+    {
+        var t = GetItem(x, y);
+        if (t == null) return 0;
+        if (t.type != 0) return -1;
+        if (!CheckOnce(t, b, out var p)) return 0;
+        outPoints = [t, p];
+        return 1;
+    }
+
+    public bool CanClearUp(TileItem a, TileItem b, ref TileItem?[] outPoints)
+    {
+        outPoints ??= new TileItem?[2];
+        if (CheckHorizontalAndVertical(a, b))
+        {
+            outPoints = [a, b];
+            return true;
+        }
+        if (CheckOnce(a, b, out var p))
+        {
+            outPoints = [p, b];
+            return true;
+        }
+        return CheckTwice(a, b, ref outPoints);
+    }
+
+    // ---------------------------------------------------------------- taps
+
+    public void OnClickItem(Node? go)
+    {
+        if (go == null)
+        {
+            if (last?.a != null) last.a.selected = false;
+            return;
+        }
+        if (last?.a != null && go.parent?.GetComponent<TileItem>() is { } owner && owner.id == last.a.id) return;
+        var q = go.GetComponent<TileItem>();
+        if (q == null)
+        {
+            if (last != null)
+            {
+                if (last.a != null) last.a.selected = false;
+                last.a = null;
+                last.b = null;
+            }
+            return;
+        }
+        last ??= new DispelItem();
+        if (last.a == null)
+        {
+            last.a = q;
+            q.selected = true;
+            return;
+        }
+        if (q == last.a) return;
+        last.b = q;
+        q.selected = true;
+        var points = last.outPoints;
+        if (last.a.type == q.type && CanClearUp(last.a, q, ref points))
+        {
+            last.outPoints = points;
+            tempList.Add(last);
+            last = null;
+            return;
+        }
+        last.a.selected = false;
+        last.b.selected = false;
+        last.a = q;
+        q.selected = true;
+        last.b = null;
+    }
+
+    // ---------------------------------------------------------------- hints and props
+
+    public void TipTile()
+    {
+        TileItem?[] points = new TileItem?[2];
+        TipTile(ref points, true);
+    }
+
+    public void TipTile(ref TileItem?[] outPoints, bool isTips)
+    {
+        ClearTipsList();
+        var list = mapList;
+        if (list == null) return;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
+            if (a == null || !(a.type > 0 || a.type == -1)) continue;
+            for (var j = i + 1; j < list.Count; j++)
+            {
+                var b = list[j];
+                if (b == null || b.type != a.type) continue;
+                if (!CanClearUp(a, b, ref outPoints)) continue;
+                tipsList = [a, b];
+                if (isTips)
+                {
+                    a.selected = true;
+                    b.selected = true;
+                }
+                return;
+            }
+        }
+    }
+
+    public void ClearUpRandomAt()
+    {
+        var item = new DispelItem();
+        TipTile(ref item.outPoints, false);
+        item.a = tipsList[0];
+        item.b = tipsList[1];
+        tempList.Add(item);
+    }
+
+    public void ClearTipsList()
+    {
+        foreach (var t in tipsList)
+            if (Live(t)) t!.selected = false;
+        tipsList = new TileItem?[2];
+    }
+
+    public void Refresh()
+    {
+        ClearTipsList();
+        map.Refresh();
+    }
+
+    // ---------------------------------------------------------------- link lines
+
+    protected override void FixedUpdate()
+    {
+        if (mapConfig == null || isGameOver) return;
+        if (mapConfig.condition == -1) OnUntilComplete();
+        if (tempList.Count > 0)
+        {
+            var item = tempList[0];
+            tempList.RemoveAt(0);
+            DrawLine(item);
+        }
+    }
+
+    public void DrawLine(DispelItem? dispelItem)
+    {
+        if (dispelItem?.a == null || dispelItem.b == null) return;
+        var a = dispelItem.a;
+        var b = dispelItem.b;
+        var points = new List<Vector3> { a.transform.position };
+        foreach (var e in dispelItem.outPoints)
+        {
+            if (e == null) continue;
+            var t = GetItem(e.x, e.y) ?? e;
+            points.Add(LinePoint(t));
+        }
+        points.Add(b.transform.position);
+        DrawLine(points, a, b);
+    }
+
+    /// <summary>A turn point; on the border ring it is pulled half a world unit toward the board.</summary>
+    public Vector3 LinePoint(TileItem t)
+    {
+        var p = t.transform.position;
+        if (t.x == 0) return p with { X = p.X + 0.5f };
+        if (t.x == col + 1) return p with { X = p.X - 0.5f };
+        if (t.y == 0) return p with { Y = p.Y - 0.5f };
+        if (t.y == row + 1) return p with { Y = p.Y + 0.5f };
+        return p;
+    }
+
+    public void DrawLine(List<Vector3> points, TileItem a, TileItem b)
+    {
+        Node lineNode;
+        if (lineRenderer != null && Node.Alive(lineRenderer.node))
+        {
+            lineNode = Node.Instantiate(lineRenderer.node, lineRenderer.node.parent);
+        }
+        else
+        {
+            // No line template on this screen: a plain line under the board's parent.
+            lineNode = new Node("Line");
+            lineNode.SetParent(content?.parent ?? content ?? node);
+            lineNode.AddComponent<LineRenderer>();
+        }
+        lineNode.SetActive(true);
+        var view = lineNode.AddComponent<DrawLineView>();
+        view.a = a;
+        view.b = b;
+        view.SetPositions(points, OnDrawLinComplete);
+    }
+
+    public void OnDrawLinComplete(DrawLineView lineView)
+    {
+        foreach (var t in new[] { lineView.a, lineView.b })
+        {
+            if (t == null) continue;
+            t.type = 0;
+            t.state = TileStatus.Hide;
+        }
+        MsgManager.SendMsg(SettingAsset.Get().gameMsg.Link_Complete, lineView);
+        Node.Destroy(lineView.node);
+    }
+
+    // ---------------------------------------------------------------- the end of the level
+
+    public void OnUntilComplete()
+    {
+        if (isGameOver || !isComplete()) return;
+        isGameOver = true;
+        MDebug.Log("完成消除");
+        MsgManager.SendMsg(SettingAsset.Get().gameMsg.Game_Level_Complete);
+    }
+
+    public bool isComplete()
+    {
+        if (mapList == null) return false;
+        foreach (var t in mapList)
+            if (Live(t) && t.type != 0) return false;
+        return true;
+    }
+}

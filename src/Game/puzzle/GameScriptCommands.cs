@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Reflection;
+using Engine;
+using Engine.Automation;
+using Engine.EventSystems;
+using Engine.Hosting;
+using Engine.Templating;
+
+namespace game;
+
+/// <summary>
+/// The game's own automation commands:
+/// <code>
+/// autoplay                  tap the hinted pair's two tiles, again and again, until the settlement opens
+///                           (or, while the game has no settlement screen, until the board is empty)
+/// expect-record FIELD VALUE a field of the player record (level, gold, money, strength, ...) equals VALUE
+/// </code>
+/// </summary>
+public static class GameScriptCommands
+{
+    /// <summary>Most pairs one autoplay links before it gives up.</summary>
+    public const int MaxLinks = 500;
+
+    /// <summary>Most frames one autoplay runs before it gives up.</summary>
+    public const int MaxFrames = 60 * 180;
+
+    public static void Register(ScriptRunner runner)
+    {
+        runner.RegisterCommand("autoplay", AutoPlay);
+        runner.RegisterCommand("expect-record", ExpectRecord);
+    }
+
+    private static string SettlementPath => SettingAsset.Get().prefab.Game_Settlement;
+
+    private static void AutoPlay(ScriptCall call)
+    {
+        var host = call.host;
+        var logic = Single<GameLogic>.Ins;
+        if (logic.mapList == null) ScriptCall.Fail("no board is being played");
+        var settlementExists = Templates.Load(SettlementPath) != null;
+        var links = 0;
+        var frames = 0;
+        var overFrames = 0;
+        void Step()
+        {
+            host.Step();
+            if (++frames > MaxFrames) ScriptCall.Fail($"the level did not end within {MaxFrames / 60} s of game time ({links} pairs linked)");
+            if (logic.isGameOver && ++overFrames > 180)
+                ScriptCall.Fail($"the board was cleared but the settlement '{SettlementPath}' did not open within 3 s");
+        }
+        // Without a settlement screen the level has ended once its completion was announced (a map row
+        // without an end rule: once the board is empty).
+        bool Done() => settlementExists
+            ? call.runner.FindViews(SettlementPath).Count > 0
+            : logic.isGameOver || (logic.mapConfig?.condition != -1 && logic.isComplete());
+
+        while (!Done())
+        {
+            if (logic.tempList.Count > 0 || LinesDrawing(logic))
+            {
+                Step();
+                continue;
+            }
+            TileItem?[] points = new TileItem?[2];
+            logic.TipTile(ref points, false);
+            var a = logic.tipsList[0];
+            var b = logic.tipsList[1];
+            logic.ClearTipsList();
+            if (a == null || b == null)
+            {
+                // Nothing to link: the board is being cleared, reshuffled, or it is stuck.
+                for (var i = 0; i < 30 && !Done(); i++) Step();
+                if (!Done() && Hint(logic) == null && !logic.isComplete())
+                    ScriptCall.Fail($"no pair can be linked and the level has not ended ({links} pairs linked)");
+                continue;
+            }
+            if (++links > MaxLinks) ScriptCall.Fail($"more than {MaxLinks} pairs linked without the level ending");
+            Tap(host, a);
+            Tap(host, b);
+            Step();
+        }
+    }
+
+    private static TileItem? Hint(GameLogic logic)
+    {
+        TileItem?[] points = new TileItem?[2];
+        logic.TipTile(ref points, false);
+        var a = logic.tipsList[0];
+        logic.ClearTipsList();
+        return a;
+    }
+
+    private static bool LinesDrawing(GameLogic logic)
+    {
+        var holder = logic.lineRenderer?.node.parent ?? logic.content?.parent;
+        return holder != null && holder.GetComponentsInChildren<DrawLineView>().Count > 0;
+    }
+
+    /// <summary>Taps the tile's button with the pointer; when something covers it (a pop-up), the tile's
+    /// button handler runs directly.</summary>
+    private static void Tap(IHost host, TileItem tile)
+    {
+        var button = tile.selfBtn?.node ?? tile.node;
+        if (button.activeInHierarchy && EventSystem.current is { } events)
+        {
+            var centre = HeadlessHost.CentreOf(button);
+            var hit = events.Raycast(centre)?.node;
+            if (hit != null && Related(hit, button))
+            {
+                host.Input.pointer = centre;
+                host.Input.pointerDown = true;
+                host.Input.pointerHeld = true;
+                host.Step();
+                host.Input.pointer = centre;
+                host.Input.pointerHeld = false;
+                host.Input.pointerUp = true;
+                host.Step();
+                return;
+            }
+        }
+        tile.OnClickItem();
+    }
+
+    private static bool Related(Node hit, Node node)
+    {
+        for (var n = hit; n != null; n = n.parent) if (n == node) return true;
+        return false;
+    }
+
+    private static void ExpectRecord(ScriptCall call)
+    {
+        var name = call.Arg(0);
+        var expected = call.Arg(1);
+        var user = Single<App>.Ins.userData;
+        if (user == null) ScriptCall.Fail("the player record is not loaded");
+        var field = typeof(UserData).GetField(name, BindingFlags.Public | BindingFlags.Instance);
+        if (field == null) ScriptCall.Fail($"the player record has no field '{name}'");
+        var value = field!.GetValue(user);
+        var actual = value switch
+        {
+            null => "",
+            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+            _ => value.ToString() ?? "",
+        };
+        if (value is double or float or int or long &&
+            double.TryParse(expected, NumberStyles.Float, CultureInfo.InvariantCulture, out var want))
+        {
+            var got = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+            if (Math.Abs(got - want) > 1e-9) ScriptCall.Fail($"record field '{name}' is {actual}, expected {expected}");
+            return;
+        }
+        if (actual != expected) ScriptCall.Fail($"record field '{name}' is '{actual}', expected '{expected}'");
+    }
+}

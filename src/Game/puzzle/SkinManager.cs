@@ -1,0 +1,55 @@
+using Engine;
+using game.managers;
+
+namespace game;
+
+/// <summary>Which tile template and which play screen belong to the player's skin; keeps the play screen
+/// shown last so that showing another one closes it.</summary>
+public sealed class SkinManager : Single<SkinManager>
+{
+    public string? skinPath;
+
+    public string GetSkinItemRender()
+    {
+        var p = SettingAsset.Get().prefab;
+        return (Single<App>.Ins.userData?.skinId ?? 0) switch
+        {
+            1 => p.Game_Symbol_Prefab1,
+            2 => p.Game_Symbol_Prefab2,
+            3 => p.Game_Symbol_Prefab3,
+            4 => p.Game_Symbol_Prefab4,
+            5 => p.Game_Symbol_Prefab5,
+            6 => p.Game_Symbol_Prefab6,
+            7 => p.Game_Symbol_Prefab7,
+            _ => p.Game_Symbol_Prefab1,
+        };
+    }
+
+    public T? ShowSkin<T>(UILayerIndex uILayer) where T : Component, new() =>
+        ShowSkin<T>(Single<App>.Ins.userData?.skinId ?? 0, uILayer);
+
+    public T? ShowSkin<T>(int skinId, UILayerIndex uILayer) where T : Component, new()
+    {
+        if (!string.IsNullOrEmpty(skinPath)) Single<UIManager>.Ins.Hide(skinPath, null);
+        var p = SettingAsset.Get().prefab;
+        skinPath = skinId switch
+        {
+            1 => p.Game_Prefab_1,
+            2 => p.Game_Prefab_2,
+            3 => p.Game_Prefab_3,
+            4 => p.Game_Prefab_4,
+            5 => p.Game_Prefab_5,
+            6 => p.Game_Prefab_6,
+            7 => p.Game_Prefab_7,
+            _ => skinPath,
+        };
+        return Single<UIManager>.Ins.Show<T>(skinPath ?? "", uILayer);
+    }
+
+    public void Hide()
+    {
+        if (string.IsNullOrEmpty(skinPath)) return;
+        Single<UIManager>.Ins.Hide(skinPath, null);
+        skinPath = null;
+    }
+}

@@ -1,0 +1,79 @@
+using Engine.Automation;
+using game;
+
+namespace Game.Tests.Puzzle;
+
+public class ScriptCommandTests : IDisposable
+{
+    private readonly PuzzleWorld w = new();
+    public void Dispose() => w.Dispose();
+
+    private ScriptRunner Runner()
+    {
+        var runner = new ScriptRunner(w.host);
+        GameScriptCommands.Register(runner);
+        return runner;
+    }
+
+    private void StartLevel(int rows, int cols)
+    {
+        w.LevelFile("""{"data":[""" + PuzzleWorld.Level(1, rows, cols) + "]}");
+        w.Tables(("Global", """[{"key":"game.limit.level.count","value":"10"}]"""),
+            ("Map", """[{"id":1,"stype":1,"suite":"1","mapId":1,"condition":-1,"num":"4"}]"""),
+            ("LevelReward", """[{"type":1,"balance":"-1","reward":"50-50"}]"""));
+        w.Logic.InitMap();
+        GameController.Ins.InitMsg();
+        GameController.Ins.InitData();
+        w.Step();
+    }
+
+    [Fact]
+    public void AutoplayClearsTheBoardByTappingAndTheRecordShowsTheNextLevel()
+    {
+        StartLevel(4, 4);
+        var result = Runner().Run("""
+            autoplay
+            expect-record level 2
+            expect-record gold 50
+            """);
+        Assert.True(result.passed, result.ToString());
+        Assert.True(w.Logic.isGameOver);
+        Assert.All(w.Logic.mapList!, t => Assert.Equal(0, t.type));
+    }
+
+    [Fact]
+    public void AutoplayStopsWhenTheSettlementOpensBeforeTheRewardIsCollected()
+    {
+        w.fx.WriteResource("Prefab/Modules/Settlement.json", """{"name":"Settlement"}""");
+        StartLevel(2, 4);
+        var result = Runner().Run("""
+            autoplay
+            expect-view Prefab/Modules/Settlement
+            expect-record level 2
+            expect-record gold 0
+            """);
+        Assert.True(result.passed, result.ToString());
+    }
+
+    [Fact]
+    public void AutoplayWithoutABoardFails()
+    {
+        w.Tables();
+        var result = Runner().Run("autoplay");
+        Assert.False(result.passed);
+        Assert.Contains("no board", result.reason);
+    }
+
+    [Theory]
+    [InlineData("expect-record level 1", true, "")]
+    [InlineData("expect-record strength 0", true, "")]
+    [InlineData("expect-record level 2", false, "is 1, expected 2")]
+    [InlineData("expect-record luck 3", false, "no field 'luck'")]
+    [InlineData("expect-record level", false, "needs 2 argument")]
+    public void ExpectRecordComparesAFieldOfThePlayerRecord(string line, bool passes, string reason)
+    {
+        var result = Runner().Run(line);
+        Assert.Equal(passes, result.passed);
+        Assert.Contains(reason, result.reason);
+    }
+}
