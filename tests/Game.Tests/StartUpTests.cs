@@ -54,7 +54,7 @@ public class StartUpTests : IDisposable
         Start();
         Assert.Equal(4, ConfigManager.Ins.GetGlobalIntValue("game.tile.bubble.limit", 3));
         Assert.Same(MsgManager.msgList["WatchAd"].Single()!.Target, fx.App);
-        Assert.NotNull(Single<UIManager>.Ins.GetCurrent<game.Components.GameHallView>("Prefab/Modules/GameHall"));
+        Assert.NotNull(Single<UIManager>.Ins.GetCurrent<game.GameHallView>("Prefab/Modules/GameHall"));
         var order = new[] { "--------配置加载完成-------", "--->aid " };
         var at = order.Select(o => fx.Lines.FindIndex(l => l.Contains(o))).ToArray();
         Assert.All(at, i => Assert.True(i >= 0));

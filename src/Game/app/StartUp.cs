@@ -27,6 +27,8 @@ public sealed class StartUp : Component
     public float dollar;
     public int level = 1;
     public int ADTotal;
+    /// <summary>The player's skin (theme 1 to 7) for this run; 0 keeps the stored one.</summary>
+    public int skinId;
 
     /// <summary>Why start-up stopped, or null while it runs well.</summary>
     public string? failure { get; private set; }
@@ -177,7 +179,8 @@ public sealed class StartUp : Component
             app.userData.level = level;
             app.userData.adTotal = ADTotal;
         }
-        Single<UIManager>.Ins.Show<game.Components.GameHallView>(app.gameSetting!.prefab.Game_Hall, UILayerIndex.UILayer);
+        if (skinId > 0) app.userData.skinId = skinId;
+        Single<UIManager>.Ins.Show<game.GameHallView>(app.gameSetting!.prefab.Game_Hall, UILayerIndex.UILayer);
     }
 
     public static long GenerateID(long fromCode, int wei, string values)

@@ -2,7 +2,8 @@ using Engine;
 using Engine.UI;
 using game.managers;
 
-namespace game.Components;
+namespace game;
+using game.Components;
 
 /// <summary>
 /// The lobby: the next level, the strength pips with the recovery countdown, the top bar, and the buttons to
@@ -278,7 +279,7 @@ public sealed class GameHallView : UIBehaviour
         OpenPlayScreen();
     }
 
-    private static void OpenPlayScreen() => StartUp.NotYetAvailable("SkinManager.ShowSkin<GameView>(UILayer)");
+    private static void OpenPlayScreen() => Single<SkinManager>.Ins.ShowSkin<GameView>(UILayerIndex.UILayer);
 
     public void OnClickSign() => ViewOpener.Show("SignInView", Prefab.Game_Signin, UILayerIndex.TopLayer);
 

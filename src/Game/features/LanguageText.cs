@@ -2,7 +2,8 @@ using Engine;
 using Engine.UI;
 using game.managers;
 
-namespace game.Components;
+namespace game;
+using game.Components;
 
 /// <summary>A fixed caption of a view template: writes the localized text of <see cref="key"/> into the label
 /// on its node when the view starts.</summary>

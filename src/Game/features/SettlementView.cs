@@ -2,9 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using game.managers;
+using Engine.Tweening;
 using game.Net;
 
-namespace game.Components;
+namespace game;
+using game.Components;
 
 /// <summary>
 /// The level settlement: the cleared level's gold and cash reward. Collect flies coin icons to the play
@@ -29,9 +31,6 @@ public sealed class SettlementView : UIBehaviour
     public double _money;
     public double _gold;
     public Action<double, double>? onFinish;
-
-    /// <summary>The play screen's top bar, the target of the flights (set by the level controller's side).</summary>
-    public static Func<GameTopCommView?> topBar = () => null;
 
     private static App App => Single<App>.Ins;
     private static string Text(string key) => Single<LanguageManager>.Ins.GetKeyValue(key);
@@ -113,7 +112,7 @@ public sealed class SettlementView : UIBehaviour
         var fly = Single<FlyManager>.Ins;
         fly.parent = ui.Getlayer(UILayerIndex.SpecialLayer).Rect;
         var effectLayer = ui.Getlayer(UILayerIndex.EffectLayer);
-        var top = topBar();
+        var top = GameController.Ins.view?.top;
         if (_money > 0 && MoneyItemRect != null)
         {
             var start = GameTools.ConvertlPoint(MoneyItemRect.node, effectLayer);
@@ -195,4 +194,45 @@ public sealed class GameExtraView : UIBehaviour
     }
 
     public void OnClickClose() => Single<UIManager>.Ins.Hide(App.gameSetting!.prefab.Game_Extra);
+}
+
+/// <summary>The "+25" / "+$0.05" label that rises one world unit from a linked tile in a second, then goes.</summary>
+public sealed class GameDollarTipView : Component
+{
+    public RectTransform? rectTransform;
+    public Label? Text;
+    public Vector3 targetPos;
+    public Vector3 offset = new(0, 1, 0);
+    public TileItem? parent;
+
+    protected override void Awake()
+    {
+        rectTransform = node.Rect;
+        Text = node.Find("Bg/Text")?.GetComponent<Label>();
+    }
+
+    public void SetData(TileItem tileItem, double reward, Vector3 pos, int type)
+    {
+        targetPos = pos;
+        parent = tileItem;
+        var amount = reward.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        if (Text != null)
+        {
+            if (type == 1) Text.text = "+" + amount;
+            else if (type == 2) Text.text = "+" + Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg") + amount;
+            Single<AtlasManager>.Ins.SetTextColor(Text, type == 1);
+        }
+        MovePosition();
+    }
+
+    public void MovePosition()
+    {
+        if (parent != null && Node.Alive(parent.node)) node.Rect.position = parent.node.Rect.position;
+        node.Rect.DOKill();
+        node.Rect.DOMove(targetPos + offset, 1f).OnComplete(() =>
+        {
+            node.Rect.DOKill();
+            Node.Destroy(node);
+        });
+    }
 }

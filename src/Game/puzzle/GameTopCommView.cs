@@ -2,7 +2,8 @@ using Engine;
 using Engine.UI;
 using game.managers;
 
-namespace game.Components;
+namespace game;
+using game.Components;
 
 /// <summary>
 /// The top bar of the lobby, the play screen and the prize wheel: coins, cash with the country's currency sign,

@@ -49,9 +49,9 @@ public sealed class ScreenWorld : IDisposable
     public T? View<T>(string path) where T : class => UI.GetCurrent<T>(path);
 
     /// <summary>Closes the lobby and opens a fresh one on the current record (its first frame included).</summary>
-    public game.Components.GameHallView ReopenLobby()
+    public game.GameHallView ReopenLobby()
     {
-        var hall = UI.Show<game.Components.GameHallView>(Prefab.Game_Hall, UILayerIndex.UILayer)!;
+        var hall = UI.Show<game.GameHallView>(Prefab.Game_Hall, UILayerIndex.UILayer)!;
         Host.Step();
         return hall;
     }
