@@ -1,0 +1,136 @@
+using Engine;
+using game;
+
+namespace Game.Tests.Screens;
+
+/// <summary>The play screen's props (owned, paid with an ad, the prop test switch), their badges and the layout by attribution.</summary>
+public class PlayScreenTests : IDisposable
+{
+    private ScreenWorld w = new();
+    public void Dispose() => w.Dispose();
+
+    private const string Screen = "Prefab/Theme3/GamePrefab";
+    private GameLogic Logic => Single<GameLogic>.Ins;
+
+    private void Play(params (int id, int num)[] props)
+    {
+        w.User.signIn = 1;
+        w.User.propList = props.Select(p => new PropData { id = p.id, num = p.num }).ToList();
+        w.ReopenLobby();
+        w.Click(w.Prefab.Game_Hall, "Bg/StartBtn/Bg");
+        w.Host.RunFor(0.5f);
+        Assert.NotNull(w.View<GameView>(Screen));
+    }
+
+    private int TilesLeft => Logic.mapList!.Count(t => t != null && Node.Alive(t.node) && t.image != null && t.image.node.activeSelf);
+
+    public static TheoryData<int, int, string> Props => new()
+    {
+        { 1, PropConst.Hide, "10015_" },
+        { 2, PropConst.Tips, "10016_" },
+        { 3, PropConst.Reset, "10017_" },
+    };
+
+    /// <summary>Presses prop button <paramref name="slot"/> and reports whether its effect ran.</summary>
+    private bool PressAndSeeEffect(int slot, Action? beforeEffect = null)
+    {
+        if (slot == 3) Logic.TipTile(); // a highlighted pair: the shuffle clears it
+        var before = TilesLeft;
+        w.Click(Screen, $"Bottom/Prop/Prop{slot}/Image");
+        beforeEffect?.Invoke();
+        var tips = Logic.tipsList.ToArray();
+        w.Host.RunFor(2f);
+        return slot switch
+        {
+            1 => TilesLeft == before - 2,
+            2 => tips.All(t => t != null && t.selected),
+            _ => Logic.tipsList.All(t => t == null),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Props))]
+    public void AnOwnedPropRunsAtOnceAndCostsOne(int slot, int id, string placement)
+    {
+        Play((id, 2));
+        Assert.True(PressAndSeeEffect(slot));
+        Assert.Equal(1, w.User.GetProp(id)!.num);
+        Assert.Equal("1", w.Text(Screen, $"Bottom/Prop/Prop{slot}/Text"));
+        Assert.DoesNotContain(w.Ads.shows, s => s.StartsWith(placement));
+    }
+
+    [Theory]
+    [MemberData(nameof(Props))]
+    public void WithNoneLeftAWatchedAdPaysForThePropAndTheCountStaysZero(int slot, int id, string placement)
+    {
+        Play((id, 0));
+        w.Ads.rewardedReady = true;
+        Assert.True(PressAndSeeEffect(slot, () =>
+        {
+            Assert.Single(w.Ads.shows, s => s.StartsWith(placement));
+            w.Ads.RewardEarned();
+            w.Ads.RewardHidden();
+        }));
+        Assert.Equal(0, w.User.GetProp(id)!.num);
+        Assert.True(w.Find(Screen, $"Bottom/Prop/Prop{slot}/AD").activeSelf);
+    }
+
+    [Theory]
+    [MemberData(nameof(Props))]
+    public void AClosedAdLeavesTheBoardAndTheCount(int slot, int id, string placement)
+    {
+        Play((id, 0));
+        w.Ads.rewardedReady = true;
+        Assert.False(PressAndSeeEffect(slot, () => w.Ads.RewardHidden()));
+        Assert.Single(w.Ads.shows, s => s.StartsWith(placement));
+        Assert.Equal(0, w.User.GetProp(id)!.num);
+    }
+
+    [Theory]
+    [MemberData(nameof(Props))]
+    public void ThePropTestSwitchRunsEveryPropForFree(int slot, int id, string placement)
+    {
+        w.Dispose();
+        w = new ScreenWorld(TestFun.Prop);
+        Play((id, 0));
+        Assert.True(PressAndSeeEffect(slot));
+        Assert.Equal(0, w.User.GetProp(id)!.num);
+        Assert.Empty(w.Ads.shows.Where(s => s.StartsWith(placement)));
+    }
+
+    [Fact]
+    public void OnlyPropsThatRanOutShowTheAdBadgeWhenTheLevelOpens()
+    {
+        Play((PropConst.Tips, 0), (PropConst.Hide, 2));
+        Assert.Equal([false, true, false], Enumerable.Range(1, 3).Select(i => w.Find(Screen, $"Bottom/Prop/Prop{i}/AD").activeSelf));
+        Assert.Equal(("2", "0"), (w.Text(Screen, "Bottom/Prop/Prop1/Text"), w.Text(Screen, "Bottom/Prop/Prop2/Text")));
+        Assert.Equal(w.Lang("game.level.tex") + " 1", w.Text(Screen, "Top/LevelText"));
+        Assert.Equal("0", w.Text(Screen, "Top/RightProgressBar/Slider/Text"));
+    }
+
+    [Theory]
+    [InlineData(TestFun.isNotOrganic, -73f, -240f, true)]
+    [InlineData(TestFun.isOrganic, 0f, -120f, false)]
+    public void TheLayoutFollowsTheAttribution(TestFun kind, float levelX, float barY, bool cash)
+    {
+        if (kind != w.App.testFun) { w.Dispose(); w = new ScreenWorld(kind); }
+        Play();
+        Assert.Equal(levelX, w.Find(Screen, "Top/LevelText").Rect.anchoredPosition.X);
+        Assert.Equal(barY, w.Find(Screen, "Top/RightProgressBar").Rect.anchoredPosition.Y);
+        Assert.Equal(cash, w.Find(Screen, "Top/TopComm/Falg").activeSelf);
+        Assert.Equal(cash, w.Find(Screen, "Top/TopComm/MoneyItem").activeSelf);
+    }
+
+    [Fact]
+    public void HomeLeavesTheLevelWithoutASettlementOrANewLevel()
+    {
+        Play();
+        var strength = w.User.strength;
+        w.Click(Screen, "Top/HomeBtn");
+        Logic.ClearUpRandomAt();
+        w.Host.RunFor(1f);
+        Assert.Null(w.View<GameView>(Screen));
+        Assert.Null(w.View<SettlementView>(w.Prefab.Game_Settlement));
+        Assert.Equal((1, strength), (w.User.level, w.User.strength));
+    }
+}
