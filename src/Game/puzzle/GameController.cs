@@ -79,10 +79,7 @@ public sealed class GameController
 
     public void InitData()
     {
-        levelRewards = Attribution.IsOrganic()
-            ? (ConfigManager.Ins.GetConfigList<LevelRewardOrganicConfig>() ?? new List<LevelRewardOrganicConfig>())
-                .Select(GameTools.CopyTo<LevelRewardOrganicConfig, LevelRewardConfig>).ToList()
-            : ConfigManager.Ins.GetConfigList<LevelRewardConfig>() ?? new List<LevelRewardConfig>();
+        levelRewards = PlayerKind.Rows<LevelRewardConfig, LevelRewardOrganicConfig>();
         flipPlacardNumConfigs = ConfigManager.Ins.GetConfigList<FlipPlacardNumConfig>() ?? new List<FlipPlacardNumConfig>();
         flipPlacardNumConfig = GetFlipPlacardNext();
         if (flipPlacardNumConfig != null) _view?.SetSliderValue(user.fexp / (float)Exp(flipPlacardNumConfig), true);

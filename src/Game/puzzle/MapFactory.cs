@@ -208,10 +208,7 @@ public sealed class MapFactory
     /// <summary>The prize rows of the player's balance band (organic players read the organic table).</summary>
     private static List<RemovePrizeConfig> PrizeRows()
     {
-        List<RemovePrizeConfig> rows = Attribution.IsOrganic()
-            ? (ConfigManager.Ins.GetConfigList<RemovePrizeOrganicConfig>() ?? new List<RemovePrizeOrganicConfig>())
-                .Select(GameTools.CopyTo<RemovePrizeOrganicConfig, RemovePrizeConfig>).ToList()
-            : ConfigManager.Ins.GetConfigList<RemovePrizeConfig>() ?? new List<RemovePrizeConfig>();
+        var rows = PlayerKind.Rows<RemovePrizeConfig, RemovePrizeOrganicConfig>();
         var band = Single<App>.Ins.GetRealBalance();
         return FilterNumToZeroRows(rows.Where(r => r.balance == band).ToList());
     }
