@@ -11,8 +11,9 @@ namespace game;
 /// <summary>
 /// The game's own automation commands:
 /// <code>
-/// autoplay                  tap the hinted pair's two tiles, again and again, until the settlement opens
-///                           (or, while the game has no settlement screen, until the board is empty)
+/// autoplay [PAIRS]          tap the hinted pair's two tiles, again and again, until the settlement opens
+///                           (or, while the game has no settlement screen, until the board is empty); with
+///                           PAIRS, stop once that many pairs are linked (to look at a level in progress)
 /// expect-record FIELD VALUE a field of the player record (level, gold, money, strength, ...) equals VALUE
 /// </code>
 /// </summary>
@@ -37,6 +38,7 @@ public static class GameScriptCommands
         var host = call.host;
         var logic = Single<GameLogic>.Ins;
         if (logic.mapList == null) ScriptCall.Fail("no board is being played");
+        var pairs = PairsToLink(call);
         var settlementExists = Templates.Load(SettlementPath) != null;
         var links = 0;
         var frames = 0;
@@ -54,7 +56,7 @@ public static class GameScriptCommands
             ? call.runner.FindViews(SettlementPath).Count > 0
             : logic.isGameOver || (logic.mapConfig?.condition != -1 && logic.isComplete());
 
-        while (!Done())
+        while (!Done() && links < pairs)
         {
             if (logic.tempList.Count > 0 || LinesDrawing(logic))
             {
@@ -79,6 +81,14 @@ public static class GameScriptCommands
             Tap(host, b);
             Step();
         }
+    }
+
+    private static int PairsToLink(ScriptCall call)
+    {
+        if (call.args.Count == 0) return int.MaxValue;
+        if (!int.TryParse(call.args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var pairs) || pairs < 1)
+            ScriptCall.Fail($"'autoplay' takes a number of pairs of at least 1, not '{call.args[0]}'");
+        return pairs;
     }
 
     private static TileItem? Hint(GameLogic logic)

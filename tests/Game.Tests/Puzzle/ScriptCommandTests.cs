@@ -56,6 +56,32 @@ public class ScriptCommandTests : IDisposable
     }
 
     [Fact]
+    public void AutoplayWithACountStopsMidLevelAfterThatManyPairs()
+    {
+        StartLevel(4, 4);
+        var result = Runner().Run("""
+            autoplay 3
+            wait 1
+            expect-record level 1
+            """);
+        Assert.True(result.passed, result.ToString());
+        Assert.False(w.Logic.isGameOver);
+        Assert.Equal(16 - 6, w.Logic.mapList!.Count(t => t.type != 0));
+    }
+
+    [Theory]
+    [InlineData("autoplay 0")]
+    [InlineData("autoplay -2")]
+    [InlineData("autoplay many")]
+    public void AutoplayRefusesACountThatIsNotAPositiveNumber(string line)
+    {
+        StartLevel(2, 4);
+        var result = Runner().Run(line);
+        Assert.False(result.passed);
+        Assert.Contains("number of pairs", result.reason);
+    }
+
+    [Fact]
     public void AutoplayWithoutABoardFails()
     {
         w.Tables();
