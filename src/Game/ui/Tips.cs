@@ -90,16 +90,25 @@ public sealed class DefaultTips : Component, ITips
 {
     public const float RiseTo = 150f;
 
+    /// <summary>Room kept free on each side of a tip whose text is wider than its layer.</summary>
+    public const float ScreenMargin = 30f;
+
+    /// <summary>Space above and below the text of a tip that wraps onto several lines.</summary>
+    public const float WrapPadding = 16f;
+
     public Action<bool>? complete;
     public bool isClickOk;
     public Label? text;
     public Image? owner;
     public Color tcolor = new(1f, 1f, 1f, 0f);
 
+    private float oneLineHeight;
+
     protected override void Awake()
     {
         text ??= node.Find("Text")?.GetComponent<Label>();
         owner ??= GetComponent<Image>();
+        oneLineHeight = transform.size.Y;
     }
 
     public void Show(string info, object? value, Action<bool>? action, TipsType type, float duration)
@@ -108,7 +117,7 @@ public sealed class DefaultTips : Component, ITips
         if (text != null) text.text = info;
         transform.DOKill();
         transform.anchoredPosition3D = System.Numerics.Vector3.Zero;
-        transform.SetSize(new System.Numerics.Vector2(GameTools.GetTextWidth(text), transform.size.Y));
+        FitText();
         if (owner != null) owner.color = new Color(1f, 1f, 1f, 0.8f);
         transform.DOLocalMoveY(RiseTo, duration)
             .OnUpdate(Fade)
@@ -117,6 +126,27 @@ public sealed class DefaultTips : Component, ITips
                 transform.DOKill();
                 Hide();
             });
+    }
+
+    /// <summary>As wide as the text (plus 30) on one line; a text wider than the layer wraps inside it instead of
+    /// running off both edges, and the tip grows to its lines.</summary>
+    private void FitText()
+    {
+        var width = GameTools.GetTextWidth(text);
+        var height = oneLineHeight;
+        var room = transform.parentSize.X - 2f * ScreenMargin;
+        if (text != null)
+        {
+            var wraps = width > room;
+            text.horizontalOverflow = wraps ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+            if (wraps)
+            {
+                width = room;
+                transform.SetSize(new System.Numerics.Vector2(width, height));
+                height = Math.Max(oneLineHeight, text.preferredHeight + 2f * WrapPadding);
+            }
+        }
+        transform.SetSize(new System.Numerics.Vector2(width, height));
     }
 
     private void Fade()

@@ -95,7 +95,7 @@ public class PlayScreenTests : IDisposable
         Play((id, 0));
         Assert.True(PressAndSeeEffect(slot));
         Assert.Equal(0, w.User.GetProp(id)!.num);
-        Assert.Empty(w.Ads.shows.Where(s => s.StartsWith(placement)));
+        Assert.DoesNotContain(w.Ads.shows, s => s.StartsWith(placement));
     }
 
     [Fact]

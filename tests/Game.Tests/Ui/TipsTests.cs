@@ -57,6 +57,23 @@ public class TipsTests : IDisposable
     }
 
     [Fact]
+    public void ATextWiderThanTheScreenWrapsInsideItAndTheTipGrowsToItsLines()
+    {
+        Tips.Show(string.Concat(Enumerable.Repeat("The video is not ready yet. ", 3)));
+        var tip = Current;
+        var room = Special.Rect.size.X - 2f * DefaultTips.ScreenMargin;
+        Assert.Equal(room, tip.transform.size.X, 3);
+        Assert.True(tip.text!.Layout().lines.Count >= 2);
+        Assert.True(tip.text.preferredHeight <= tip.transform.size.Y);
+
+        w.RunFor(2.1f);
+        Tips.Show("Welcome back");
+        Assert.Same(tip, Current);
+        Assert.Equal(GameTools.GetTextWidth(tip.text), tip.transform.size.X, 3);
+        Assert.Equal(76f, tip.transform.size.Y, 3); // back to one line
+    }
+
+    [Fact]
     public void TwoQuickTipsUseTwoNodesAndAThirdReusesTheFirstFreeFromTheStart()
     {
         Tips.Show("one");

@@ -55,6 +55,8 @@ public sealed class DesktopAdNetwork : Component, IAdNetwork
     public static DesktopAdNetwork Create()
     {
         var node = new Node(NodeName);
+        // The ad view stretches over this node, so it must span the screen.
+        node.Rect.Stretch();
         Runtime.DontDestroyOnLoad(node);
         var n = node.AddComponent<DesktopAdNetwork>();
         n.loadSeconds = Knob("adLoadSeconds", 1.5f);
