@@ -22,6 +22,8 @@ public sealed class RaylibHost : IHost, IDisposable
     private bool open;
     private bool closeRequested;
     private readonly System.Diagnostics.Stopwatch runStarted = new();
+    private long frameStartedTicks;
+    private long frameWorkTicks;
     private Vector2 lastMouse = new(float.NaN, float.NaN);
 
     public RaylibHost(Runtime? runtime = null, string title = "Pairlink", int width = 450, int height = 800)
@@ -63,6 +65,11 @@ public sealed class RaylibHost : IHost, IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long frameCount { get; private set; }
 
+    /// <summary>Mean CPU time of a frame's own work (input, update, building and submitting the draw calls), in
+    /// milliseconds; the buffer swap and the wait for vsync are left out.</summary>
+    public double meanFrameWorkMs =>
+        frameCount == 0 ? 0 : frameWorkTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frameCount;
+
     public string title
     {
         get => windowTitle;
@@ -88,6 +95,7 @@ public sealed class RaylibHost : IHost, IDisposable
     {
         if (!open) return;
         if (!runStarted.IsRunning) runStarted.Start();
+        frameStartedTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         ReadInput();
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
         runtime.Frame(dt);
@@ -106,6 +114,8 @@ public sealed class RaylibHost : IHost, IDisposable
         renderer.DrawQuad(new RectF(-Units.DesignWidth / 2f, -Units.DesignHeight / 2f, Units.DesignWidth, Units.DesignHeight), null, default, backgroundColor, false);
         Renderer.DrawScene(runtime, renderer);
         renderer.EndFrame();
+        Rlgl.DrawRenderBatchActive();
+        frameWorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - frameStartedTicks;
         while (pendingShots.Count > 0) WriteScreenshot(pendingShots.Dequeue());
         Raylib.EndDrawing();
     }
@@ -189,9 +199,15 @@ public sealed class RaylibHost : IHost, IDisposable
     public void Close()
     {
         if (!open) return;
-        if (pendingShots.Count > 0) Draw();
+        if (pendingShots.Count > 0)
+        {
+            frameStartedTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            Draw();
+        }
         var seconds = runStarted.Elapsed.TotalSeconds;
-        if (seconds > 0) Log.Info($"Window closed after {frameCount} frames in {seconds:0.0} s ({frameCount / seconds:0.0} frames a second).");
+        if (seconds > 0)
+            Log.Info($"Window closed after {frameCount} frames in {seconds:0.0} s ({frameCount / seconds:0.0} frames a second, " +
+                     $"{meanFrameWorkMs:0.00} ms of work a frame).");
         renderer.Dispose();
         Raylib.CloseWindow();
         open = false;
