@@ -60,12 +60,14 @@ public sealed class GameController
 
     // ---------------------------------------------------------------- a level starts
 
-    public void Init(GameView gameView)
+    public void Init(GameView? gameView)
     {
         _view = gameView;
         app.gameStatus = GameStatus.Game;
         InitMsg();
         InitData();
+        // A fresh deal can leave no pair that links; the player has not seen it yet, so shuffle quietly.
+        CheckClearUpItem(announce: false);
     }
 
     public void InitMsg()
@@ -260,8 +262,9 @@ public sealed class GameController
     // ---------------------------------------------------------------- keeping the board playable
 
     /// <summary>Shuffles until a pair can be linked, at most <see cref="MaxReshuffles"/> times; a board on
-    /// which no shuffle helped is left to the shuffle prop. The toast shows when the board was shuffled.</summary>
-    public int CheckClearUpItem()
+    /// which no shuffle helped is left to the shuffle prop. When <paramref name="announce"/> is set the toast
+    /// shows when the board was shuffled. Returns the number of shuffles.</summary>
+    public int CheckClearUpItem(bool announce = true)
     {
         var logic = Single<GameLogic>.Ins;
         if (!HasEqualPair(logic.mapList)) return 0;
@@ -279,7 +282,7 @@ public sealed class GameController
             logic.Refresh();
             shuffles++;
         }
-        if (shuffles > 0)
+        if (shuffles > 0 && announce)
             Single<TipsManager>.Ins.Show(Single<LanguageManager>.Ins.GetKeyValue("game.tips1.text"), null, null,
                 TipsType.Default, 2, (int)UILayerIndex.SpecialLayer);
         return shuffles;

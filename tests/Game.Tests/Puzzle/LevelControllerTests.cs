@@ -241,6 +241,29 @@ public class LevelControllerTests : IDisposable
         w.Logic.TipTile(ref points, false);
         Assert.Equal(1, w.Logic.tipsList[0]!.type);
         Assert.Equal(before, w.Logic.mapList!.Select(t => t.type).Where(t => t != 0).Order());
+        Assert.Contains(w.fx.Lines, l => l.Contains(NoTipTemplate)); // the toast was asked for
+    }
+
+    /// <summary>What the log says when a toast is asked for: the fixture has no toast template.</summary>
+    private const string NoTipTemplate = "提示模板不存在";
+
+    [Fact]
+    public void AStuckDealIsShuffledQuietlyWhenTheLevelStarts()
+    {
+        var c = Controller();
+        w.Board(
+            "......",
+            ".ABCD.",
+            ".DCBA.",
+            "......");
+        TileItem?[] points = null!;
+        w.Logic.TipTile(ref points, false);
+        Assert.Null(w.Logic.tipsList[0]); // crossed pairs: nothing links
+
+        c.Init(null);
+        w.Logic.TipTile(ref points, false);
+        Assert.NotNull(w.Logic.tipsList[0]);
+        Assert.DoesNotContain(w.fx.Lines, l => l.Contains(NoTipTemplate));
     }
 
     [Fact]

@@ -119,6 +119,24 @@ public class PlayScreenTests : IDisposable
         Assert.Equal(barY, w.Find(Screen, "Top/RightProgressBar").Rect.anchoredPosition.Y);
         Assert.Equal(cash, w.Find(Screen, "Top/TopComm/Falg").activeSelf);
         Assert.Equal(cash, w.Find(Screen, "Top/TopComm/MoneyItem").activeSelf);
+
+        // The widest level label the texts make stays clear of the flip-card bar in both layouts.
+        var label = w.Find(Screen, "Top/LevelText").GetComponent<Engine.UI.Label>()!;
+        label.text = "Nível 999";
+        var (labelMin, labelMax) = CanvasBounds(label.node.Rect);
+        var centreX = (labelMin.X + labelMax.X) / 2f;
+        var (barMin, barMax) = CanvasBounds(w.Find(Screen, "Top/RightProgressBar").Rect);
+        var rowsMeet = labelMin.Y < barMax.Y && barMin.Y < labelMax.Y;
+        Assert.True(!rowsMeet || centreX + label.preferredWidth / 2f < barMin.X,
+            $"the label ends at {centreX + label.preferredWidth / 2f}, the bar starts at {barMin.X}");
+        Assert.True(barMax.X <= Units.DesignWidth / 2f, "the bar runs off the right edge");
+    }
+
+    private static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) CanvasBounds(Engine.RectTransform rect)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        rect.GetCanvasCorners(c);
+        return (System.Numerics.Vector2.Min(c[0], c[2]), System.Numerics.Vector2.Max(c[0], c[2]));
     }
 
     [Fact]
