@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Assets;
 using Engine.Storage;
 using game;
 using game.managers;
@@ -25,10 +24,8 @@ public class PuzzleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Resources.Root = Environment.GetEnvironmentVariable("PAIRLINK_RESOURCES") is { Length: > 0 } root
-            ? root
-            : Path.Combine(AppContext.BaseDirectory, "Resources");
-        dataDir = Path.Combine(Path.GetTempPath(), "pairlink-bench-" + Guid.NewGuid().ToString("N"));
+        BenchFolders.UseShippedResources();
+        dataDir = BenchFolders.NewDataDir();
         Prefs.Open(Path.Combine(dataDir, "prefs.json"));
         MDebug.toConsole = false;
         GameTools.random = new Random(11);
@@ -67,10 +64,7 @@ public class PuzzleBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => BenchFolders.Remove(dataDir);
 
     private void Use(List<TileItem> board, int rows, int cols)
     {

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Assets;
 using Engine.Hosting;
 using Engine.Storage;
 using game;
@@ -31,10 +30,8 @@ public class ScreenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Resources.Root = Environment.GetEnvironmentVariable("PAIRLINK_RESOURCES") is { Length: > 0 } root
-            ? root
-            : Path.Combine(AppContext.BaseDirectory, "Resources");
-        dataDir = Path.Combine(Path.GetTempPath(), "pairlink-bench-" + Guid.NewGuid().ToString("N"));
+        BenchFolders.UseShippedResources();
+        dataDir = BenchFolders.NewDataDir();
         Prefs.Open(Path.Combine(dataDir, "prefs.json"));
         MDebug.toConsole = false;
         HttpManager.transport = new NoServer();
@@ -53,10 +50,7 @@ public class ScreenBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => BenchFolders.Remove(dataDir);
 
     /// <summary>One frame of a level in progress, drawn.</summary>
     [Benchmark]

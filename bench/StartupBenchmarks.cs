@@ -21,20 +21,15 @@ public class StartupBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Resources.Root = Environment.GetEnvironmentVariable("PAIRLINK_RESOURCES") is { Length: > 0 } root
-            ? root
-            : Path.Combine(AppContext.BaseDirectory, "Resources");
-        dataDir = Path.Combine(Path.GetTempPath(), "pairlink-bench-" + Guid.NewGuid().ToString("N"));
+        BenchFolders.UseShippedResources();
+        dataDir = BenchFolders.NewDataDir();
         prefsFile = Path.Combine(dataDir, "prefs.json");
         MDebug.toConsole = false;
         RunOnce(fresh: true); // warms the type caches once, outside the measurement
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => BenchFolders.Remove(dataDir);
 
     /// <summary>A first start with nothing loaded yet: every atlas PNG decoded, every table parsed.</summary>
     [Benchmark]
