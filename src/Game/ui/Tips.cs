@@ -133,20 +133,18 @@ public sealed class DefaultTips : Component, ITips
     private void FitText()
     {
         var width = GameTools.GetTextWidth(text);
-        var height = oneLineHeight;
         var room = transform.parentSize.X - 2f * ScreenMargin;
-        if (text != null)
+        var wraps = text != null && width > room;
+        if (text != null) text.horizontalOverflow = wraps ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        if (!wraps)
         {
-            var wraps = width > room;
-            text.horizontalOverflow = wraps ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
-            if (wraps)
-            {
-                width = room;
-                transform.SetSize(new System.Numerics.Vector2(width, height));
-                height = Math.Max(oneLineHeight, text.preferredHeight + 2f * WrapPadding);
-            }
+            transform.SetSize(new System.Numerics.Vector2(width, oneLineHeight));
+            return;
         }
-        transform.SetSize(new System.Numerics.Vector2(width, height));
+        // The label wraps at the tip's width, so the width is set before the lines are measured.
+        transform.SetSize(new System.Numerics.Vector2(room, oneLineHeight));
+        var height = Math.Max(oneLineHeight, text!.preferredHeight + 2f * WrapPadding);
+        transform.SetSize(new System.Numerics.Vector2(room, height));
     }
 
     private void Fade()
