@@ -8,8 +8,9 @@ namespace game.Components;
 /// <see cref="Require{T}"/> binds a node the view cannot work without: when the node or its component is
 /// missing, one error line names the view, its template path and the node path, and under strict binding
 /// (switched on for tests with the <see cref="StrictSwitch"/> switch) it throws <see cref="ViewBindingException"/>,
-/// so a renamed node is heard of at once. <see cref="Optional{T}"/> is for a node that is truly optional.
-/// Write paths as literals: a content test checks every one of them against the view's templates.
+/// so a renamed node is heard of at once. A node that is truly optional is looked up with <c>node.Find</c>,
+/// with a comment saying why it may be missing. Write the paths as literals: a content test checks every one
+/// of them against the templates of the view.
 /// </summary>
 public abstract class ViewComponent : Component
 {
@@ -39,9 +40,6 @@ public abstract class ViewComponent : Component
     /// <summary>The part view <typeparamref name="T"/> on the node at <paramref name="path"/>, added to the node
     /// when the template puts none there; reported when the node is missing.</summary>
     protected T? RequirePart<T>(string path) where T : Component, new() => RequireNode(path)?.GetOrAddComponent<T>();
-
-    /// <summary>The <typeparamref name="T"/> on the node at <paramref name="path"/>, or null without a word.</summary>
-    protected T? Optional<T>(string path) where T : class => node.Find(path)?.GetComponent<T>();
 
     private void Report(string path, string what)
     {
