@@ -13,7 +13,6 @@ public class LevelControllerTests : IDisposable
     private const string Settlement = "Prefab/Modules/Settlement";
     private const string SignIn = "Prefab/Modules/SignInPrefab";
 
-
     private GameController Controller(params (string name, string json)[] tables)
     {
         w.Tables(tables);
