@@ -55,10 +55,10 @@ internal static class TemplateBase
         var takes = baseTemplate.takes;
         var missing = takes.Where(n => !given.Contains(n)).ToList();
         var unknown = given.Where(n => !takes.Contains(n)).Order(StringComparer.Ordinal).ToList();
-        if (missing.Count > 0 || unknown.Count > 0)
-            throw fail($"base '{baseTemplate.path}' takes the values {List(takes)}; "
-                       + string.Join("; ", new[] { (missing, "missing"), (unknown, "not taken") }
-                           .Where(x => x.Item1.Count > 0).Select(x => $"{x.Item2}: {List(x.Item1)}")));
+        var problems = new List<string>();
+        if (missing.Count > 0) problems.Add($"missing: {List(missing)}");
+        if (unknown.Count > 0) problems.Add($"not taken: {List(unknown)}");
+        if (problems.Count > 0) throw fail($"base '{baseTemplate.path}' takes the values {List(takes)}; {string.Join("; ", problems)}");
         foreach (var p in values.EnumerateObject())
             if (p.Value.ValueKind == JsonValueKind.Null) throw fail($"value '{p.Name}' is null; give the value itself");
 

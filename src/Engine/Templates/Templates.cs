@@ -79,8 +79,8 @@ public static class Templates
             return null;
         }
         var full = Path.GetFullPath(file);
-        if (cache.TryGetValue(full, out var cached)) return cached;
         TemplateException Fail(string message) => new($"Template '{resourcePath}' ({full}): {message}");
+        if (cache.TryGetValue(full, out var cached)) return cached;
 
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllText(full), ParseOptions); }
@@ -93,10 +93,11 @@ public static class Templates
         Template template;
         if (TemplateBase.NamesABase(doc.RootElement))
         {
-            // One level only: a base is a whole tree, so a chain (or a loop) of bases cannot arise.
-            if (asBase) throw Fail("a base names a base of its own; a base holds the whole tree");
+            // One level only: a base holds the whole tree, so a chain (or a loop) of bases cannot arise.
+            if (asBase) throw Fail("it is named as a base but names a base of its own; a base holds the whole tree");
             var basePath = TemplateBase.BasePath(doc.RootElement, Fail);
             var baseTemplate = Read(basePath, asBase: true) ?? throw Fail($"base '{basePath}' not found");
+            if (baseTemplate.basePath != null) throw Fail($"base '{basePath}' names a base of its own; a base holds the whole tree");
             template = new Template(resourcePath, full, TemplateBase.Expand(doc.RootElement, baseTemplate, Fail), basePath, []);
         }
         else template = new Template(resourcePath, full, doc, null, TemplateBase.ValuesTaken(doc.RootElement, Fail));

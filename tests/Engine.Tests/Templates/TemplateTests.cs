@@ -276,13 +276,16 @@ public class TemplateTests : IDisposable
     [InlineData("Prefab/Theme", """{ "base": "Prefab/Base/Screen", "values": { "ink": "#FF0000", "shift": [1], "mood": "x" } }""", "on base 'Prefab/Base/Screen'): node 'Screen', component 'TplProbe', field 'offset'")]
     [InlineData("Prefab/Theme", """{ "base": "Prefab/Base/Nowhere", "values": {} }""", "base 'Prefab/Base/Nowhere' not found")]
     [InlineData("Prefab/Theme", """{ "base": "Prefab/Base/Screen", "values": {}, "children": [] }""", "holds only \"base\" and \"values\", not 'children'")]
-    [InlineData("Prefab/Theme", """{ "base": "Prefab/Theme", "values": {} }""", "a base names a base of its own")]
+    [InlineData("Prefab/Theme", """{ "base": "Prefab/Theme", "values": {} }""", "names a base of its own")]
+    [InlineData("Prefab/Theme", """{ "base": "Prefab/Red", "values": {} }""", "names a base of its own")]
     [InlineData("Prefab/Base/Bad", "", "at $.components[0].tint: a value mark is")]
     public void ATemplateThatDoesNotFitItsBaseFailsNamingBoth(string load, string json, string expected)
     {
         var runtime = new Runtime();
         Write("Prefab/Base/Screen", Base);
         Write("Prefab/Base/Bad", """{ "name": "A", "components": [ { "type": "TplProbe", "tint": { "$value": "ink", "or": "#FFFFFF" } } ] }""");
+        Write("Prefab/Red", """{ "base": "Prefab/Base/Screen", "values": { "ink": "#FF0000", "shift": [0, 0], "mood": "x" } }""");
+        Assert.NotNull(Engine.Templating.Templates.Load("Prefab/Red")); // loaded and cached before it is named as a base
         if (json.Length > 0) Write(load, json);
         var e = Assert.Throws<TemplateException>(() => Engine.Templating.Templates.Instantiate(load, runtime.SceneRoot));
         Assert.Contains(Path.Combine(dir, load + ".json"), e.Message);
