@@ -2,47 +2,6 @@ using game.managers;
 
 namespace game;
 
-/// <summary>Kinds of cash-out task items.</summary>
-public static class CashOutTaskType
-{
-    public const int Level = 1;
-    public const int WatchAd = 2;
-    public const int NextDay = 3;
-    public const int Specific = 4;
-}
-
-/// <summary>One cash-out task (one per cash-out option), kept in the player record.</summary>
-public sealed class CashOutTask
-{
-    public int id;
-    public int amount;
-    public int status;
-    public List<CashOutTaskItem> items = new();
-    public int maxCount;
-    public int rank;
-    public int sub;
-    public int unitTime;
-    public long countTime;
-}
-
-/// <summary>One condition of a cash-out task: its kind, target, progress and whether it is met.</summary>
-public sealed class CashOutTaskItem
-{
-    public int type;
-    public int num;
-    public int index;
-    public int finished;
-}
-
-/// <summary>A next-day cash-out condition that was met, with the day it was met.</summary>
-public sealed class FinishTaskItem
-{
-    public int id;
-    public int cid;
-    public string time = null!;
-    public int type;
-}
-
 /// <summary>
 /// The player record. Every change of level, balances, strength and props goes through its operations,
 /// which save the record and announce the change on the bus; coin and cash changes are queued for upload.
@@ -188,7 +147,8 @@ public sealed class UserData : BaseData
         var task = GetTask(id);
         if (task == null) return false;
         task.amount -= 1;
-        if (task.amount > 0) return false;
+        // Only exactly 0 drops the task: a task without a next-day wait starts at 0 and goes on after its order.
+        if (task.amount != 0) return false;
         taskList.Remove(task);
         Save();
         return true;

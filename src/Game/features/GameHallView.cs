@@ -223,12 +223,9 @@ public sealed class GameHallView : UIBehaviour
     protected override void LateUpdate()
     {
         if (App.gameStatus != GameStatus.None) return;
-        if (!PlayerKind.IsOrganic) cashTipsBtn?.node.SetActive(CheckCashOut());
+        if (!PlayerKind.IsOrganic) cashTipsBtn?.node.SetActive(App.CheckCashOut());
         scratchTipsBtn?.node.SetActive(userData.scratchCount < adScratchCount);
     }
-
-    /// <summary>Whether some cash-out option is ready: the hub's check when the cash-out part is built in.</summary>
-    public static Func<bool> CheckCashOut = () => false;
 
     public void OnOnGetServerData(object? value)
     {

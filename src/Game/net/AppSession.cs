@@ -115,21 +115,26 @@ public sealed partial class App
                     method = GameTools.JsonText(option["method"]) ?? "",
                 };
                 data.configs = configs.Where(c => c.cid == data.id).ToList();
+                if (!Usable(data)) continue;
                 if (!cashList.TryGetValue(data.in_type, out var list)) cashList[data.in_type] = list = new List<CashOutData>();
                 list.Add(data);
-                CreateTaskOf(data);
+                CreateTask(data, false);
             }
         }
     }
 
-    private bool createTaskNoticeLogged;
-
-    /// <summary>The option's cash-out task (made by the cash-out tasks when they are built in).</summary>
-    private void CreateTaskOf(CashOutData data)
+    /// <summary>An option is listed only with a config row whose conditions read; a broken one is skipped with a
+    /// log line, so the options after it still get their tasks.</summary>
+    private bool Usable(CashOutData data)
     {
-        if (createTaskNoticeLogged) return;
-        createTaskNoticeLogged = true;
-        StartUp.NotYetAvailable("App.CreateTask (cash-out tasks)");
+        if (data.config is not { } row)
+        {
+            MDebug.Warning($"cash-out option {data.id} has no config row; it is not offered");
+            return false;
+        }
+        if (CashOutConditions.Read(row, country, out var problem) != null) return true;
+        MDebug.Warning($"cash-out option {data.id} is not offered: {problem}");
+        return false;
     }
 
     public int GetPlayerItemCount(int id)

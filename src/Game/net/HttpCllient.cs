@@ -63,7 +63,7 @@ public sealed class HttpCllient
             contentType = FormContentType,
         };
         if (headParam != null) request.headers.AddRange(headParam);
-        MDebug.Log(url + " > " + string.Join("&", fields.Select(f => f.Key + "=" + f.Value)));
+        MDebug.Log(url + " > " + LogRedaction.Form(fields));
         Send(request, action, response =>
         {
             if (response.ok) MDebug.Log(url + " >> 收到服务器数据 > \n" + LogText(response.text));
@@ -133,28 +133,6 @@ public sealed class HttpCllient
         return value;
     }
 
-    /// <summary>The body for the log: every "authorization" member of a JSON answer is left out.</summary>
-    public static string LogText(string body)
-    {
-        if (!body.Contains("authorization", StringComparison.OrdinalIgnoreCase)) return body;
-        var node = JSONTools.FromJson<JsonNode>(body);
-        if (node == null) return body;
-        Strip(node);
-        return JSONTools.ToJson(node);
-
-        static void Strip(JsonNode? n)
-        {
-            switch (n)
-            {
-                case JsonObject o:
-                    foreach (var key in o.Select(kv => kv.Key).Where(k => string.Equals(k, "authorization", StringComparison.OrdinalIgnoreCase)).ToList())
-                        o.Remove(key);
-                    foreach (var (_, v) in o) Strip(v);
-                    break;
-                case JsonArray a:
-                    foreach (var v in a) Strip(v);
-                    break;
-            }
-        }
-    }
+    /// <summary>The body for the log, without the session token and the payee's details.</summary>
+    public static string LogText(string body) => LogRedaction.Answer(body);
 }

@@ -96,12 +96,13 @@ public sealed class SDK : Single<SDK>
         {
             isLoadAd = false;
             if (isReward) MsgManager.SendMsg(gameMsg.SeeAdComplete);
+            // Only an earned reward counts towards the watch-ad cash-out conditions.
+            MsgManager.SendMsg(gameMsg.WatchAd);
         }
         else
         {
             ShowTip(Single<LanguageManager>.Ins.GetKeyValue(NotReadyTipKey));
         }
-        MsgManager.SendMsg(gameMsg.WatchAd);
         var call = rewardCallAction;
         rewardCallAction = null;
         call?.Invoke(isGet);

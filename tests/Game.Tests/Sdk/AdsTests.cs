@@ -95,7 +95,7 @@ public class AdsTests : IDisposable
         Assert.Equal(1, ads.rewardedLoads);
         Reward();
         Assert.Equal([false], results);
-        Assert.Equal(["tip", "WatchAd"], events);
+        Assert.Equal(["tip"], events); // no ad watched: the watch-ad cash-out conditions do not advance
         Assert.Equal("10015_", max.placement);
         Assert.True(max.isRewarded);
         Assert.Contains(w.fx.Lines, l => l.EndsWith("The reward advertisement is not ready yet"));
@@ -136,7 +136,7 @@ public class AdsTests : IDisposable
         if (ending == "hidden") ads.RewardHidden(); else ads.RewardDisplayFailed();
         ads.RewardEarned();
         Assert.Equal([false], results);
-        Assert.Equal(["tip", "WatchAd"], events);
+        Assert.Equal(["tip"], events);
     }
 
     [Fact]
