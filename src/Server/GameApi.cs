@@ -14,8 +14,8 @@ public static class GameApi
     sealed record Call(ServerState State, Fields Fields, long UserId, string Country, long Now);
 
     public const string CashSource = "506";
-    public const int StatusPending = 1;
-    public const int StatusSettled = 3;
+    public const int StatusPending = PayoutOrders.Pending;
+    public const int StatusSettled = PayoutOrders.Settled;
 
     public static void Map(WebApplication app, ServerState state)
     {
@@ -419,10 +419,11 @@ public static class GameApi
         long limit = f.Integer("limit", 1, MaxPageSize);
         f.ThrowIfInvalid();
 
-        await call.State.Db.WriteAsync((c, tx) => c.Exec("""
-            UPDATE payout_order SET status = $settled, settled_at = $now
-            WHERE user_id = $u AND status = $pending AND settle_at <= $now
-            """, tx, ("$settled", StatusSettled), ("$now", call.Now), ("$u", call.UserId), ("$pending", StatusPending)));
+        await call.State.Db.WriteAsync((c, tx) =>
+        {
+            PayoutOrders.SettleDue(c, tx, call.UserId, call.Now, call.State.Settings.SettleStatus);
+            return 0;
+        });
         using var c = call.State.Db.Open();
         long total = (long)c.Scalar("SELECT COUNT(*) FROM payout_order WHERE user_id = $u", null, ("$u", call.UserId))!;
         var rows = new JsonArray();

@@ -133,6 +133,11 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Sets (or, with none, removes) the country of one device, from its next login on.</summary>
     public void SetCountryOverride(string udid, string? country) => state.SetCountryOverride(udid, country);
 
+    /// <summary>The operator's hand on an order: sets order <paramref name="orderId"/> (the newest of all when
+    /// null) to <paramref name="status"/> (see <see cref="PayoutOrders"/>). Gives the order's id, or null when
+    /// there is no such order.</summary>
+    public Task<long?> SetOrderStatusAsync(long? orderId, int status) => PayoutOrders.SetStatusAsync(state, orderId, status);
+
     public async Task StopAsync(CancellationToken ct = default)
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;

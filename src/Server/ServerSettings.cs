@@ -39,6 +39,9 @@ public sealed class ServerSettings
     [JsonPropertyName("signingKey")] public string SigningKey { get; set; } = "";
     /// <summary>Seconds after which a placed order turns from pending to settled.</summary>
     [JsonPropertyName("settleSeconds")] public int SettleSeconds { get; set; } = 60;
+    /// <summary>The state a placed order settles to after <see cref="SettleSeconds"/>: 3 paid, 4 failed,
+    /// 5 returned or 107 rejected.</summary>
+    [JsonPropertyName("settleStatus")] public int SettleStatus { get; set; } = PayoutOrders.Settled;
     /// <summary>Lifetime of a session token in seconds; 0 keeps tokens valid for good.</summary>
     [JsonPropertyName("sessionSeconds")] public int SessionSeconds { get; set; } = 604800;
     /// <summary>Largest accepted distance between a request's "timestamp" and the server clock; 0 turns the check off.</summary>
@@ -140,6 +143,8 @@ public sealed class ServerSettings
         if (string.IsNullOrWhiteSpace(Urls)) throw new SettingsException("urls must not be empty");
         if (string.IsNullOrWhiteSpace(Database)) throw new SettingsException("database must not be empty");
         if (SettleSeconds < 0) throw new SettingsException("settleSeconds must be 0 or more");
+        if (!PayoutOrders.IsOutcome(SettleStatus))
+            throw new SettingsException($"settleStatus must be one of {string.Join(", ", PayoutOrders.Outcomes)}");
         if (SessionSeconds < 0) throw new SettingsException("sessionSeconds must be 0 or more");
         if (TimestampWindowSeconds < 0) throw new SettingsException("timestampWindowSeconds must be 0 or more");
         if (string.IsNullOrWhiteSpace(DefaultCountry)) throw new SettingsException("defaultCountry must not be empty");
@@ -179,6 +184,7 @@ public sealed class ServerSettings
                 case "--db": s.Database = Value(args, ref i); break;
                 case "--signing-key": s.SigningKey = Value(args, ref i); break;
                 case "--settle-seconds": s.SettleSeconds = IntValue(args, ref i); break;
+                case "--settle-status": s.SettleStatus = IntValue(args, ref i); break;
                 case "--session-seconds": s.SessionSeconds = IntValue(args, ref i); break;
                 case "--timestamp-window": s.TimestampWindowSeconds = IntValue(args, ref i); break;
                 case "--country": s.DefaultCountry = Value(args, ref i).ToUpperInvariant(); break;
@@ -223,6 +229,7 @@ public sealed class ServerSettings
           --db PATH               SQLite database file
           --signing-key KEY       request-signing key
           --settle-seconds N      seconds until a placed order is settled
+          --settle-status N       the state it settles to: 3 paid, 4 failed, 5 returned, 107 rejected
           --session-seconds N     session token lifetime (0: no expiry)
           --timestamp-window N    largest accepted clock distance of "timestamp" (0: no check)
           --country CC            country of guest accounts without an override

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Pairlink.Server;
 using static Server.Tests.TestServer;
 
 namespace Server.Tests;
@@ -44,6 +45,46 @@ public class PayoutTests
         // the price went out of the balance as a cash-out change of its own
         var change = s.Rows("SELECT type, client_type, amount, order_id FROM currency_change WHERE order_id IS NOT NULL").Single();
         Assert.Equal(("1", "506", -50.0), ((string)change["type"]!, (string)change["client_type"]!, (double)change["amount"]!));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(107)]
+    public async Task A_due_order_settles_to_the_configured_outcome(int outcome)
+    {
+        await using var s = await StartAsync(o => { o.SettleSeconds = 10; o.SettleStatus = outcome; });
+        var (token, _) = await s.Login();
+        AssertOk(await s.Upload(token, ("1", "501", 120)));
+        AssertOk(await Pay(s, token, 1, await s.AddPayInfo(token)));
+        Assert.Equal(1, (int)Assert.Single(await Orders(s, token))!["status"]!);
+        s.Clock.Advance(TimeSpan.FromSeconds(10));
+        var listed = Assert.Single(await Orders(s, token))!;
+        Assert.Equal(outcome, (int)listed["status"]!);
+        Assert.NotNull(listed["settled_at"]);
+    }
+
+    [Fact]
+    public async Task The_operator_sets_any_state_on_an_order_and_a_pending_one_is_not_settled_over_it()
+    {
+        await using var s = await StartAsync(o => o.SettleSeconds = 10);
+        var (token, _) = await s.Login();
+        AssertOk(await s.Upload(token, ("1", "501", 200)));
+        long payInfo = await s.AddPayInfo(token);
+        var first = (long)(await Pay(s, token, 1, payInfo))["data"]!["order"]!["id"]!;
+        AssertOk(await Pay(s, token, 1, payInfo));
+
+        Assert.NotEqual(first, await s.Server.SetOrderStatusAsync(null, PayoutOrders.Rejected));   // the newest
+        Assert.Equal(first, await s.Server.SetOrderStatusAsync(first, PayoutOrders.OnHold));
+        s.Clock.Advance(TimeSpan.FromSeconds(30));
+        var orders = await Orders(s, token);
+        Assert.Equal([107, 103], orders.Select(o => (int)o!["status"]!));
+        Assert.Null(orders[1]!["settled_at"]);   // on hold is still pending
+        Assert.NotNull(orders[0]!["settled_at"]);
+
+        Assert.Null(await s.Server.SetOrderStatusAsync(999, PayoutOrders.Settled));
+        await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => s.Server.SetOrderStatusAsync(first, 6));
     }
 
     [Fact]

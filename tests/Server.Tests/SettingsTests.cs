@@ -72,6 +72,8 @@ public class SettingsTests
     [InlineData("--settle-seconds")]
     [InlineData("--settle-seconds", "-1")]
     [InlineData("--settle-seconds", "ten")]
+    [InlineData("--settle-status", "1")]
+    [InlineData("--settle-status", "6")]
     [InlineData("--port", "5")]
     [InlineData("--country-override", "nocountry")]
     [InlineData("--signing-key", "")]
