@@ -22,10 +22,10 @@ public sealed partial class PayoutAccountForm
     public const string AccountEmptyKey = "game.cashout.pop.input2.text";
     public const string AccountAgainEmptyKey = "game.cashout.pop.input3.text";
     public const string AccountsDifferKey = "game.cashout.input.account.not";
-    public const string BadCharacterKey = "game.cashout.input.invalid";
-    public const string TooLongKey = "game.cashout.input.toolong";
-    public const string NotEmailKey = "game.cashout.account.email.error";
-    public const string NotPhoneKey = "game.cashout.account.phone.error";
+    public const string BadCharacterKey = "ui.cashout.input.invalid";
+    public const string TooLongKey = "ui.cashout.input.toolong";
+    public const string NotEmailKey = "ui.cashout.account.email";
+    public const string NotPhoneKey = "ui.cashout.account.phone";
 
     public string name { get; }
     public string account { get; }

@@ -165,19 +165,29 @@ public sealed partial class App
         if (batch.Count == 0) return;
         var encoded = CryptoJS.Base64Encode(JSONTools.ToJson(batch));
         var first = batch[0];
+        upLoadsInFlight++;
         handler.UpLoadCurrency(first.client_type, first.type, 0, encoded, answer =>
         {
+            upLoadsInFlight--;
             if (answer is JsonObject obj && IsSuccess(obj))
             {
                 SavePool();
+                UpLoadFinished?.Invoke(true);
                 return;
             }
             countryDataList ??= new List<CurrencyData>();
             countryDataList.AddRange(batch);
             SavePool();
             MDebug.LogError("数据上报异常>>" + first.client_type + " " + first.type + " " + first.amount.ToString(CultureInfo.InvariantCulture));
+            UpLoadFinished?.Invoke(false);
         });
     }
+
+    /// <summary>Uploads sent and not answered yet.</summary>
+    public int upLoadsInFlight;
+
+    /// <summary>Raised when an upload is answered: true when the server took the batch.</summary>
+    public event Action<bool>? UpLoadFinished;
 
     // ---------------------------------------------------------------- ad revenue
 

@@ -10,6 +10,5 @@ namespace game
     public sealed class LuckyScratchView : UIBehaviour { }
     public sealed class TurntableView : UIBehaviour { }
     public sealed class TutorialScratchCardView : UIBehaviour { }
-    public sealed class CashOutView : UIBehaviour { }
     public sealed class AppraiseView : UIBehaviour { }
 }

@@ -35,7 +35,7 @@ public static class ViewTable
         Row<LuckyScratchView>(UILayerIndex.TopLayer, p => p.Game_LuckyScratch) with { NotBuilt = true },
         Row<TurntableView>(UILayerIndex.EffectLayer, p => p.Game_Turntable) with { NotBuilt = true },
         Row<TutorialScratchCardView>(UILayerIndex.EffectLayer, p => p.Game_TutorialScratchCard) with { NotBuilt = true },
-        Row<CashOutView>(UILayerIndex.SpecialLayer, p => p.Game_CashOut) with { NotBuilt = true },
+        Row<CashOutView>(UILayerIndex.SpecialLayer, p => p.Game_CashOut),
         Row<AppraiseView>(UILayerIndex.SpecialLayer, p => p.Game_Appraise) with { NotBuilt = true },
     ];
 

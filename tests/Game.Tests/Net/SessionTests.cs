@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using game;
 using game.Net;
+using game.managers;
 
 namespace Game.Tests;
 
@@ -65,6 +66,11 @@ public class SessionTests : IDisposable
     [Fact]
     public void TheOptionListSkipsOptionsWithNoAmountOrNoPayoutChance()
     {
+        w.fx.WriteConfig("CashOut", """
+            [{"id":1,"cid":1,"rank":1,"type1":"1","condition1":"5","type2":"1","condition2":"5"},
+             {"id":2,"cid":5,"rank":0,"type1":"2","condition1":"3","type2":"2","condition2":"3"}]
+            """);
+        ConfigManager.Ins.LoadDirConfig("Config/Game/", null);
         w.App.playerConfigData = JsonNode.Parse("""{"1":2,"2":0,"3":1,"5":1}""")!.AsObject();
         w.App.GetDrawListData(JsonNode.Parse("""
             {"code":0,"data":{"cash":[
