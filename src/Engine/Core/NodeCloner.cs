@@ -5,8 +5,8 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Deep copy of a node tree. Component fields are copied member by member; fields that point at nodes or
-/// components inside the copied tree are redirected to their copies, arrays and lists are copied (so the copy
+/// Deep copy of a node tree. Component fields are copied member by member; fields that point at nodes,
+/// rectangles or components inside the copied tree are redirected to their copies, arrays and lists are copied (so the copy
 /// owns its own), and delegates are cleared, because a callback bound to the original must not fire for the
 /// copy. Components needing more (dictionaries, own objects) implement <see cref="ICloneAware"/>.
 /// </summary>
@@ -55,6 +55,8 @@ internal static class NodeCloner
             if (value == null) continue;
             if (value is Delegate) f.SetValue(copy, null);
             else if (value is Node or Component) f.SetValue(copy, map.TryGetValue(value, out var m) ? m : value);
+            // A rectangle inside the copied tree (a slider's fill) is its copy's rectangle.
+            else if (value is RectTransform rect && map.TryGetValue(rect.node, out var owner)) f.SetValue(copy, ((Node)owner).Rect);
             else if (value is IList list && IsListType(f.FieldType)) f.SetValue(copy, CopyList(list, map));
         }
         if (copy is ICloneAware aware) aware.OnCloned(source, o => o != null && map.TryGetValue(o, out var m) ? m : o);
