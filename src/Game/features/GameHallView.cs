@@ -285,9 +285,9 @@ public sealed class GameHallView : UIBehaviour
 
     public void OnClickScratch()
     {
-        if (!ViewOpener.Show("LuckyScratchView", Prefab.Game_LuckyScratch, UILayerIndex.TopLayer)) return;
+        Single<UIManager>.Ins.Show<LuckyScratchView>(Prefab.Game_LuckyScratch, UILayerIndex.TopLayer);
         if (userData.scratchGuide > 0) return;
-        ViewOpener.Show("TutorialScratchCardView", Prefab.Game_TutorialScratchCard, UILayerIndex.EffectLayer, false);
+        Single<UIManager>.Ins.Show<TutorialScratchCardView>(Prefab.Game_TutorialScratchCard, UILayerIndex.EffectLayer);
         userData.scratchGuide += 1;
         userData.Save();
     }
