@@ -281,23 +281,22 @@ public sealed class GameHallView : UIBehaviour
 
     private static void OpenPlayScreen() => Single<SkinManager>.Ins.ShowSkin<GameView>(UILayerIndex.UILayer);
 
-    public void OnClickSign() => ViewOpener.Show("SignInView", Prefab.Game_Signin, UILayerIndex.TopLayer);
+    public void OnClickSign() => Views.Open<SignInView>();
 
     public void OnClickScratch()
     {
-        Single<UIManager>.Ins.Show<LuckyScratchView>(Prefab.Game_LuckyScratch, UILayerIndex.TopLayer);
+        if (Views.Open<LuckyScratchView>() == null) return;
         if (userData.scratchGuide > 0) return;
-        Single<UIManager>.Ins.Show<TutorialScratchCardView>(Prefab.Game_TutorialScratchCard, UILayerIndex.EffectLayer);
+        Views.OpenQuietly<TutorialScratchCardView>();
         userData.scratchGuide += 1;
         userData.Save();
     }
 
-    public void OnClickSkin() => Single<TipsManager>.Ins.Show(Text(ViewOpener.NotAvailableKey));
+    public void OnClickSkin() => Single<TipsManager>.Ins.Show(Text(Views.NotAvailableKey));
 
-    public void OnClickAddStrength() =>
-        Single<UIManager>.Ins.Show<GameExtraView>(Prefab.Game_Extra, UILayerIndex.TopLayer);
+    public void OnClickAddStrength() => Views.Open<GameExtraView>();
 
-    public void onClickSetting() => ViewOpener.Show("GameSettingView", Prefab.Game_Setting, UILayerIndex.TopLayer);
+    public void onClickSetting() => Views.Open<GameSettingView>();
 
-    public void OnClickCashOut() => ViewOpener.Show("CashOutView", Prefab.Game_CashOut, UILayerIndex.SpecialLayer);
+    public void OnClickCashOut() => Views.Open<CashOutView>();
 }

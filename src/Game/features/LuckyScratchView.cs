@@ -108,7 +108,7 @@ public sealed class LuckyScratchView : UIBehaviour
         Dollar = node.Find("Bg/Headline/Dollar");
 
         Front?.SetActive(false);
-        if (card == null) throw new InvalidOperationException($"{App.gameSetting!.prefab.Game_LuckyScratch} has no node Bg/TopCard/ScartchCard1");
+        if (card == null) throw new InvalidOperationException($"{Views.TemplateOf<LuckyScratchView>()} has no node Bg/TopCard/ScartchCard1");
         eraseMask = card.GetComponent<EraseMask>() ?? card.AddComponent<EraseMask>();
         eraseMask.eraserProgressEvent = OnEraserProgressEvent;
         eraseMask.eraserStartEvent = OnEraserStartEvent;
@@ -186,7 +186,7 @@ public sealed class LuckyScratchView : UIBehaviour
         BtnConfirm?.onClick.AddListener(OnClickExtraCard);
     }
 
-    public void OnClickClose() => Single<UIManager>.Ins.Hide(App.gameSetting!.prefab.Game_LuckyScratch);
+    public void OnClickClose() => Views.Hide<LuckyScratchView>();
 
     // ---------------------------------------------------------------- a new card
 

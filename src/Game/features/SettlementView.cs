@@ -130,7 +130,7 @@ public sealed class SettlementView : UIBehaviour
     public void OnClickClose()
     {
         App.gameStatus = GameStatus.None;
-        Single<UIManager>.Ins.Hide(App.gameSetting!.prefab.Game_Settlement);
+        Views.Hide<SettlementView>();
     }
 }
 
@@ -193,7 +193,7 @@ public sealed class GameExtraView : UIBehaviour
         if (strengthPoint == 0) user.Save();
     }
 
-    public void OnClickClose() => Single<UIManager>.Ins.Hide(App.gameSetting!.prefab.Game_Extra);
+    public void OnClickClose() => Views.Hide<GameExtraView>();
 }
 
 /// <summary>The "+25" / "+$0.05" label that rises one world unit from a linked tile in a second, then goes.</summary>

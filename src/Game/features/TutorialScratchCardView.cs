@@ -36,5 +36,5 @@ public sealed class TutorialScratchCardView : UIBehaviour
         base.OnDestroy();
     }
 
-    public void OnClickSelf() => Single<UIManager>.Ins.Hide(Single<App>.Ins.gameSetting!.prefab.Game_TutorialScratchCard);
+    public void OnClickSelf() => Views.Hide<TutorialScratchCardView>();
 }

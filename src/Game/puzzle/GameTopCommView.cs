@@ -113,8 +113,7 @@ public sealed class GameTopCommView : Component
 
     public void ShowBuyBtn() => FalgBtn?.node.SetActive(!PlayerKind.IsOrganic);
 
-    public void OnClickCashOut() =>
-        ViewOpener.Show("CashOutView", Single<App>.Ins.gameSetting!.prefab.Game_CashOut, UILayerIndex.SpecialLayer);
+    public void OnClickCashOut() => Views.Open<CashOutView>();
 
     /// <summary>Opens the rating prompt when today's gains call for it (see the class comment).</summary>
     public void PopAppraiseWindow()
@@ -126,6 +125,6 @@ public sealed class GameTopCommView : Component
         else open = user.gold2 >= gold2 || user.money2 > 0;
         if (!open) return;
         isOpenAppraise = true;
-        ViewOpener.Show("AppraiseView", Single<App>.Ins.gameSetting!.prefab.Game_Appraise, UILayerIndex.SpecialLayer, false);
+        Views.OpenQuietly<AppraiseView>();
     }
 }

@@ -13,9 +13,16 @@ public class LevelControllerTests : IDisposable
     private const string Settlement = "Prefab/Modules/Settlement";
     private const string SignIn = "Prefab/Modules/SignInPrefab";
 
+    /// <summary>Puts the shipped templates of these screens into the test's resources (an empty one for a
+    /// screen that has none yet).</summary>
     private void Views(params string[] paths)
     {
-        foreach (var p in paths) w.fx.WriteResource(p + ".json", $$"""{"name":"{{p.Split('/')[^1]}}"}""");
+        foreach (var p in paths)
+        {
+            var shipped = Path.Combine(GameFixture.ShippedResources(), p + ".json");
+            w.fx.WriteResource(p + ".json",
+                File.Exists(shipped) ? File.ReadAllText(shipped) : $$"""{"name":"{{p.Split('/')[^1]}}"}""");
+        }
     }
 
     private GameController Controller(params (string name, string json)[] tables)
@@ -169,7 +176,7 @@ public class LevelControllerTests : IDisposable
         Assert.Empty(c.bubblelist);
         Assert.Null(a.node.Find("BubbleItem"));
         Assert.Null(b.node.Find("BubbleItem"));
-        Assert.Equal(1, w.Shown(Wheel));
+        Assert.Equal(1, w.Opened<TurntableView>());
     }
 
     [Fact]
@@ -182,7 +189,7 @@ public class LevelControllerTests : IDisposable
         c.bubbleCount = 100;
         c.TriggerTurntable(a.x, a.y, b.x, b.y);
         Assert.Single(c.bubblelist);
-        Assert.Equal(0, w.Shown(Wheel));
+        Assert.Equal(0, w.Opened<TurntableView>());
     }
 
     // ---------------------------------------------------------------- flip cards
@@ -212,10 +219,10 @@ public class LevelControllerTests : IDisposable
         Assert.Equal(1, c.flipPlacardNumConfig!.id);
         for (var i = 1; i <= 4; i++) c.TriggerFlipCard();
         Assert.Equal(4, w.User.fexp);
-        Assert.Equal(0, w.Shown(FlipCards));
+        Assert.Equal(0, w.Opened<FlipPlacardView>());
         c.TriggerFlipCard();
         Assert.Equal(0, w.User.fexp);
-        Assert.Equal(1, w.Shown(FlipCards));
+        Assert.Equal(1, w.Opened<FlipPlacardView>());
         // The next threshold is taken before the play raises the count: still the row for the first play.
         Assert.Equal(1, c.flipPlacardNumConfig!.id);
         w.User.flipCardCount = 5;
@@ -304,14 +311,14 @@ public class LevelControllerTests : IDisposable
         var c = Controller(("LevelReward", LevelRewards));
         c.OnGameLevelComplete(Array.Empty<object>());
         Assert.Equal(3, w.User.level);
-        Assert.Equal(1, w.Shown(Settlement));
+        Assert.Equal(1, w.Opened<SettlementView>());
         Assert.Equal(0.0, w.User.gold);
 
         c.bubblelist[1] = new Node("b").AddComponent<BubbleItem>();
         c.OnClickCollect(3, 100);
         Assert.Equal((100.0, 3.0), (w.User.gold, w.User.money));
         Assert.Empty(c.bubblelist);
-        Assert.Equal(1, w.Shown(SignIn));
+        Assert.Equal(1, w.Opened<SignInView>());
     }
 
     [Fact]
@@ -324,7 +331,7 @@ public class LevelControllerTests : IDisposable
         Assert.Equal(6, w.User.level);
         Assert.Equal(100.0, w.User.gold);
         Assert.InRange(w.User.money, 10.0, 20.0);
-        Assert.Equal(0, w.Shown(SignIn));
+        Assert.Equal(0, w.Opened<SignInView>());
     }
 
     [Fact]
@@ -335,6 +342,6 @@ public class LevelControllerTests : IDisposable
         w.fx.App.isClickHome = true;
         c.OnGameLevelComplete(Array.Empty<object>());
         Assert.Equal(1, w.User.level);
-        Assert.Equal(0, w.Shown(Settlement));
+        Assert.Equal(0, w.Opened<SettlementView>());
     }
 }
