@@ -53,6 +53,9 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
     /// <summary>The cleared percentage, 2 decimals.</summary>
     public double fate;
 
+    /// <summary>The texture position of the press's previous point, where the next rub's stroke starts.</summary>
+    private Vector2? strokeFrom;
+
     protected override void Awake()
     {
         colorA = 0;
@@ -68,6 +71,7 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
         CancelInvoke(getTransparentPercent);
         isStartEraser = false;
         twoPoints = false;
+        strokeFrom = null;
         fate = 0;
         colorA = 0;
         if (uiTex?.texture == null) return;
@@ -96,6 +100,7 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
             return;
         }
         penultPos = e.screenPosition;
+        strokeFrom = null;
         CheckPoint(new Vector3(e.screenPosition, 0));
         if (Single<App>.Ins.gameSetting is { } setting) Single<AudioManager>.Ins.PlaySound(setting.sound.Scratch);
     }
@@ -119,16 +124,21 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
         if (isEndEraser) return;
         CheckPoint(new Vector3(e.screenPosition, 0));
         twoPoints = false;
+        strokeFrom = null;
         Single<AudioManager>.Ins.StopSound();
     }
 
-    /// <summary>Rubs at a screen position (window pixels; z is ignored).</summary>
+    /// <summary>Rubs at a screen position (window pixels; z is ignored): along the way from the previous point of
+    /// this press, so a quick stroke leaves no gaps between two pointer events.</summary>
     public void CheckPoint(Vector3 pScreenPos)
     {
         var cover = uiTex;
         if (MyTex == null || cover == null || !Node.Alive(cover.node) || cover.node.isDestroyPending) return;
         if (!TryTexel(cover.transform, new Vector2(pScreenPos.X, pScreenPos.Y), out var texel)) return;
-        colorA += Rub(MyTex, texel, brushSize);
+        var from = strokeFrom ?? texel;
+        strokeFrom = texel;
+        if (!Inside(texel)) return;
+        colorA += Rub(MyTex, from, texel, brushSize);
         if (!isStartEraser)
         {
             isStartEraser = true;
@@ -138,8 +148,8 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
     }
 
     /// <summary>
-    /// The texture position (x right, y down from the top row, in pixels) under a screen point, when the point
-    /// lies on the cover; false when it lies off the cover or the cover's rectangle cannot be inverted.
+    /// The texture position (x right, y down from the top row, in pixels) under a screen point; false when the
+    /// cover's rectangle cannot be inverted.
     /// </summary>
     private bool TryTexel(RectTransform cover, Vector2 screen, out Vector2 texel)
     {
@@ -148,42 +158,50 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
         var r = cover.rect;
         if (!float.IsFinite(local.X) || !float.IsFinite(local.Y) || r.width <= 0 || r.height <= 0) return false;
         texel = new Vector2((local.X - r.xMin) / r.width * mWidth, (r.yMax - local.Y) / r.height * mHeight);
-        return texel.X >= 0 && texel.X < mWidth && texel.Y >= 0 && texel.Y < mHeight;
+        return true;
     }
 
+    private bool Inside(Vector2 texel) => texel.X >= 0 && texel.X < mWidth && texel.Y >= 0 && texel.Y < mHeight;
+
     /// <summary>
-    /// Clears (alpha 0, colour kept) every pixel whose centre lies within <paramref name="radius"/> pixels of
-    /// <paramref name="centre"/>, marks the touched block changed, and returns how many pixels it newly cleared.
+    /// Clears (alpha 0, colour kept) every pixel whose centre lies within <paramref name="radius"/> pixels of the
+    /// segment from <paramref name="from"/> to <paramref name="to"/> (a disc when they are equal), marks the
+    /// block of changed pixels changed, and returns how many pixels it newly cleared.
     /// </summary>
-    public static int Rub(Texture texture, Vector2 centre, float radius)
+    public static int Rub(Texture texture, Vector2 from, Vector2 to, float radius)
     {
         int w = texture.width, h = texture.height;
+        var x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(from.X, to.X) - radius));
+        var x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(from.X, to.X) + radius));
+        var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(from.Y, to.Y) - radius));
+        var y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(from.Y, to.Y) + radius));
         var r2 = radius * radius;
-        var rowFirst = Math.Max(0, (int)MathF.Floor(centre.Y - radius));
-        var rowLast = Math.Min(h - 1, (int)MathF.Ceiling(centre.Y + radius));
+        var d = to - from;
+        var len2 = d.LengthSquared();
         var pixels = texture.Pixels;
-        int cleared = 0, colFirst = w, colLast = -1;
-        for (var j = rowFirst; j <= rowLast; j++)
+        int cleared = 0, bx0 = w, by0 = h, bx1 = -1, by1 = -1;
+        for (var j = y0; j <= y1; j++)
         {
-            var dy = j + 0.5f - centre.Y;
-            var rest = r2 - dy * dy;
-            if (rest < 0) continue;
-            var half = MathF.Sqrt(rest);
-            var i0 = Math.Max(0, (int)MathF.Ceiling(centre.X - half - 0.5f));
-            var i1 = Math.Min(w - 1, (int)MathF.Floor(centre.X + half - 0.5f));
-            if (i1 < i0) continue;
-            colFirst = Math.Min(colFirst, i0);
-            colLast = Math.Max(colLast, i1);
+            var py = j + 0.5f;
             var row = pixels.Slice(j * w, w);
-            for (var i = i0; i <= i1; i++)
+            for (var i = x0; i <= x1; i++)
             {
+                var px = i + 0.5f;
+                var t = len2 > 0 ? Math.Clamp(((px - from.X) * d.X + (py - from.Y) * d.Y) / len2, 0f, 1f) : 0f;
+                var qx = from.X + t * d.X - px;
+                var qy = from.Y + t * d.Y - py;
+                if (qx * qx + qy * qy > r2) continue;
                 ref var p = ref row[i];
                 if (p.a == 0) continue;
                 p.a = 0;
                 cleared++;
+                if (i < bx0) bx0 = i;
+                if (i > bx1) bx1 = i;
+                if (j < by0) by0 = j;
+                by1 = j;
             }
         }
-        if (colLast >= colFirst) texture.Apply(colFirst, rowFirst, colLast - colFirst + 1, rowLast - rowFirst + 1);
+        if (cleared > 0) texture.Apply(bx0, by0, bx1 - bx0 + 1, by1 - by0 + 1);
         return cleared;
     }
 
