@@ -13,18 +13,6 @@ public class LevelControllerTests : IDisposable
     private const string Settlement = "Prefab/Modules/Settlement";
     private const string SignIn = "Prefab/Modules/SignInPrefab";
 
-    /// <summary>Puts the shipped templates of these screens into the test's resources (an empty one for a
-    /// screen that has none yet).</summary>
-    private void Views(params string[] paths)
-    {
-        foreach (var p in paths)
-        {
-            var shipped = Path.Combine(GameFixture.ShippedResources(), p + ".json");
-            w.fx.WriteResource(p + ".json",
-                File.Exists(shipped) ? File.ReadAllText(shipped) : $$"""{"name":"{{p.Split('/')[^1]}}"}""");
-        }
-    }
-
     private GameController Controller(params (string name, string json)[] tables)
     {
         w.Tables(tables);
@@ -165,7 +153,7 @@ public class LevelControllerTests : IDisposable
     [Fact]
     public void LinkingTwoBubbledTilesRemovesBothBubblesAndOpensOneWheel()
     {
-        Views(Wheel);
+        w.ViewTemplates(Wheel);
         var c = Controller();
         var (a, b) = Pair();
         c.CreateBubble(a);
@@ -182,7 +170,7 @@ public class LevelControllerTests : IDisposable
     [Fact]
     public void ALinkWithoutBubblesOpensNoWheel()
     {
-        Views(Wheel);
+        w.ViewTemplates(Wheel);
         var c = Controller();
         var (a, b) = Pair();
         c.CreateBubble(w.At(1, 2));
@@ -214,7 +202,7 @@ public class LevelControllerTests : IDisposable
     [Fact]
     public void TheFifthLinkFillsAFiveLinkBarOpensTheFlipCardsAndEmptiesTheBar()
     {
-        Views(FlipCards);
+        w.ViewTemplates(FlipCards);
         var c = Controller(("FlipPlacardNum", Thresholds));
         Assert.Equal(1, c.flipPlacardNumConfig!.id);
         for (var i = 1; i <= 4; i++) c.TriggerFlipCard();
@@ -306,7 +294,7 @@ public class LevelControllerTests : IDisposable
     [Fact]
     public void ClearingALevelRaisesItAndOpensTheSettlementWhoseCollectBooksTheReward()
     {
-        Views(Settlement, SignIn);
+        w.ViewTemplates(Settlement, SignIn);
         w.User.level = 2;
         var c = Controller(("LevelReward", LevelRewards));
         c.OnGameLevelComplete(Array.Empty<object>());
@@ -337,7 +325,7 @@ public class LevelControllerTests : IDisposable
     [Fact]
     public void ALevelLeftThroughTheHomeButtonEarnsNothing()
     {
-        Views(Settlement);
+        w.ViewTemplates(Settlement);
         var c = Controller(("LevelReward", LevelRewards));
         w.fx.App.isClickHome = true;
         c.OnGameLevelComplete(Array.Empty<object>());

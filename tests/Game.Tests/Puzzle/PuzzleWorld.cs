@@ -137,6 +137,18 @@ public sealed class PuzzleWorld : IDisposable
         host.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<TemplateSource>())
             .Count(s => s.path == path && s.node.activeInHierarchy && !s.node.isDestroyPending);
 
+    /// <summary>Puts the shipped templates of these screens into the test's resources (an empty one for a
+    /// screen that has none yet).</summary>
+    public void ViewTemplates(params string[] paths)
+    {
+        foreach (var p in paths)
+        {
+            var shipped = Path.Combine(GameFixture.ShippedResources(), p + ".json");
+            fx.WriteResource(p + ".json",
+                File.Exists(shipped) ? File.ReadAllText(shipped) : $$"""{"name":"{{p.Split('/')[^1]}}"}""");
+        }
+    }
+
     /// <summary>Times the screen of <typeparamref name="TView"/> was opened: its shown views once it is built,
     /// the log lines of opens before.</summary>
     public int Opened<TView>() where TView : UIBehaviour =>
