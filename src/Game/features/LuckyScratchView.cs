@@ -62,6 +62,9 @@ public sealed class LuckyScratchView : UIBehaviour
     public Node? Dollar;
     public double reward;
 
+    /// <summary>The node whose children are the cells of the card.</summary>
+    private Node? grid;
+
     /// <summary>The balances shown before the current card's prize was booked, where its number roll starts.</summary>
     private double goldBeforePrize, moneyBeforePrize;
 
@@ -80,42 +83,40 @@ public sealed class LuckyScratchView : UIBehaviour
         totalValue = ConfigManager.Ins.GetGlobalFloatValue("game.scratch.limit.progress", 50);
         configs = ScratchRewards.Rows();
 
-        CloseBtn = Find<Button>("Bg/CloseBtn");
-        BtnConfirm = Find<Button>("Bg/BtnConfirm");
-        LText = Find<Label>("Bg/TileText/LText");
-        SText = Find<Label>("Bg/TileText/SText");
-        TagText = Find<Label>("Bg/BottomCards/Tag/Text");
-        ExtraText = Find<Label>("Bg/BtnConfirm/Text");
-        var card = node.Find("Bg/TopCard/ScartchCard1");
-        Front = card?.Find("Front");
-        FrontImg = Front?.GetComponent<RawImage>();
-        Assets = node.Find("Bg/Assets")?.Rect;
-        GoldText = Assets?.node.Find("Gold/Text")?.GetComponent<Label>();
-        MoneyText = Assets?.node.Find("Cash/Text")?.GetComponent<Label>();
+        CloseBtn = Require<Button>("Bg/CloseBtn");
+        BtnConfirm = Require<Button>("Bg/BtnConfirm");
+        LText = Require<Label>("Bg/TileText/LText");
+        SText = Require<Label>("Bg/TileText/SText");
+        TagText = Require<Label>("Bg/BottomCards/Tag/Text");
+        ExtraText = Require<Label>("Bg/BtnConfirm/Text");
+        Front = RequireNode("Bg/TopCard/ScartchCard1/Front");
+        FrontImg = Require<RawImage>("Bg/TopCard/ScartchCard1/Front");
+        Assets = RequireNode("Bg/Assets")?.Rect;
+        GoldText = Require<Label>("Bg/Assets/Gold/Text");
+        MoneyText = Require<Label>("Bg/Assets/Cash/Text");
         GoldRect = GoldText?.node.Rect;
         MoneyRect = MoneyText?.node.Rect;
-        MoneyIcon = Assets?.node.Find("Cash")?.GetComponent<Image>();
-        GoldAsset = Assets?.node.Find("Gold");
-        parentRect = node.Find("Bg")?.Rect;
-        TipObj = node.Find("Tip");
-        tipsIcon = TipObj?.Find("Bg/Icon")?.GetComponent<Image>();
-        tipsText = TipObj?.Find("Bg/Text")?.GetComponent<Label>();
-        WinText = Find<Label>("Bg/Headline/WinText");
-        ShowGold = Find<Label>("Bg/Headline/Gold/Gold");
-        ShowMoney = Find<Label>("Bg/Headline/Dollar/Cash");
-        CoinIcon = Find<Image>("Bg/Headline/Gold/CoinIcon");
-        CashIcon = Find<Image>("Bg/Headline/Dollar/CashIcon");
-        Dollar = node.Find("Bg/Headline/Dollar");
+        MoneyIcon = Require<Image>("Bg/Assets/Cash");
+        GoldAsset = RequireNode("Bg/Assets/Gold");
+        parentRect = RequireNode("Bg")?.Rect;
+        TipObj = RequireNode("Tip");
+        tipsIcon = Require<Image>("Tip/Bg/Icon");
+        tipsText = Require<Label>("Tip/Bg/Text");
+        WinText = Require<Label>("Bg/Headline/WinText");
+        ShowGold = Require<Label>("Bg/Headline/Gold/Gold");
+        ShowMoney = Require<Label>("Bg/Headline/Dollar/Cash");
+        CoinIcon = Require<Image>("Bg/Headline/Gold/CoinIcon");
+        CashIcon = Require<Image>("Bg/Headline/Dollar/CashIcon");
+        Dollar = RequireNode("Bg/Headline/Dollar");
+        grid = RequireNode("Bg/TopCard/ScartchCard1/Back/Grid");
 
         Front?.SetActive(false);
-        if (card == null) throw new InvalidOperationException($"{Views.TemplateOf<LuckyScratchView>()} has no node Bg/TopCard/ScartchCard1");
-        eraseMask = card.GetComponent<EraseMask>() ?? card.AddComponent<EraseMask>();
+        eraseMask = RequirePart<EraseMask>("Bg/TopCard/ScartchCard1")
+            ?? throw new InvalidOperationException($"{TemplatePath} has no scratch card node");
         eraseMask.eraserProgressEvent = OnEraserProgressEvent;
         eraseMask.eraserStartEvent = OnEraserStartEvent;
         eraseMask.tipsEvent = OnTipsEvent;
     }
-
-    private T? Find<T>(string path) where T : Component => node.Find(path)?.GetComponent<T>();
 
     protected override void Start()
     {
@@ -219,7 +220,6 @@ public sealed class LuckyScratchView : UIBehaviour
         yield return null;
         items.Clear();
         var candidates = new List<ScratchRewardItemRender>();
-        var grid = node.Find("Bg/TopCard/ScartchCard1/Back/Grid");
         foreach (var cell in grid?.Children.ToList() ?? [])
         {
             var item = cell.GetComponent<ScratchRewardItemRender>() ?? cell.AddComponent<ScratchRewardItemRender>();

@@ -16,15 +16,18 @@ public sealed class TutorialScratchCardView : UIBehaviour
 
     public Button? selfBtn;
 
+    /// <summary>The finger that shows the rub.</summary>
+    private RectTransform? hand;
+
     protected override void Awake()
     {
-        selfBtn = node.Find("Anim_ScratchTutorial_1/CardFrame")?.GetComponent<Button>();
+        selfBtn = Require<Button>("Anim_ScratchTutorial_1/CardFrame");
         selfBtn?.onClick.AddListener(OnClickSelf);
+        hand = RequireNode("Anim_ScratchTutorial_1/CardFrame/Hand")?.Rect;
     }
 
     protected override void Start()
     {
-        var hand = node.Find("Anim_ScratchTutorial_1/CardFrame/Hand")?.Rect;
         if (hand == null) return;
         var from = hand.anchoredPosition;
         hand.DOAnchorPos(from + new Vector2(RubTravel, 60f), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
@@ -32,7 +35,7 @@ public sealed class TutorialScratchCardView : UIBehaviour
 
     protected override void OnDestroy()
     {
-        node.Find("Anim_ScratchTutorial_1/CardFrame/Hand")?.Rect.DOKill();
+        hand?.DOKill();
         base.OnDestroy();
     }
 
