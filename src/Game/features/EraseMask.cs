@@ -44,8 +44,8 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
     /// <summary>Pixels cleared so far.</summary>
     public float colorA;
     public bool twoPoints;
+    /// <summary>The last drag point.</summary>
     public Vector2 lastPos;
-    public Vector2 penultPos;
 
     /// <summary>Drag travel, in screen pixels, that rubs again.</summary>
     public float distance = 1;
@@ -99,7 +99,6 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
             tipsEvent?.Invoke();
             return;
         }
-        penultPos = e.screenPosition;
         strokeFrom = null;
         CheckPoint(new Vector3(e.screenPosition, 0));
         if (Single<App>.Ins.gameSetting is { } setting) Single<AudioManager>.Ins.PlaySound(setting.sound.Scratch);
