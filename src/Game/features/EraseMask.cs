@@ -76,7 +76,12 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
         colorA = 0;
         if (uiTex?.texture == null) return;
         tex = uiTex.texture;
-        MyTex = tex.Copy(tex.name);
+        // The working copy of the last cover is refilled when the size allows, so that a new card re-uses its
+        // texture on the GPU instead of uploading one more.
+        if (MyTex != null && MyTex != tex && MyTex.width == tex.width && MyTex.height == tex.height)
+            tex.Pixels.CopyTo(MyTex.Pixels);
+        else
+            MyTex = tex.Copy(tex.name);
         mWidth = MyTex.width;
         mHeight = MyTex.height;
         maxColorA = OpaquePixels(MyTex);
