@@ -25,6 +25,10 @@ public sealed class LuckyScratchView : UIBehaviour
     public static readonly Vector3 OrganicGoldPos = new(325, 15, 0);
     public static readonly Vector3 GoldPos = new(90, 15, 0);
 
+    /// <summary>The headline's caption and gold amount as the template places them, next to the cash amount.</summary>
+    private static readonly Vector2 WinTextPos = new(16, 0), HeadlineGoldPos = new(318, 0);
+    private const float OrganicHeadlineShift = 82;
+
     public EraseMask eraseMask = null!;
     public Button? CloseBtn;
     public Button? BtnConfirm;
@@ -149,6 +153,10 @@ public sealed class LuckyScratchView : UIBehaviour
         Dollar?.SetActive(!organic);
         MoneyIcon?.node.SetActive(!organic);
         if (GoldAsset != null) GoldAsset.Rect.anchoredPosition3D = organic ? OrganicGoldPos : GoldPos;
+        // Without the cash amount the rest of the headline moves to the middle.
+        var shift = new Vector2(organic ? OrganicHeadlineShift : 0, 0);
+        if (WinText != null) WinText.transform.anchoredPosition = WinTextPos + shift;
+        if (CoinIcon?.node.parent is { } goldGroup) goldGroup.Rect.anchoredPosition = HeadlineGoldPos + shift;
     }
 
     /// <summary>The balance panel drops in from above, then its numbers roll to the player's balances.</summary>
