@@ -34,6 +34,7 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
     public Texture? MyTex;
     public int mWidth;
     public int mHeight;
+
     /// <summary>Brush radius in texture pixels.</summary>
     public int brushSize = 90;
     public int rate = 90;
@@ -44,6 +45,7 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
     /// <summary>Pixels cleared so far.</summary>
     public float colorA;
     public bool twoPoints;
+
     /// <summary>The last drag point.</summary>
     public Vector2 lastPos;
 
@@ -141,7 +143,8 @@ public sealed class EraseMask : Component, IPointerDownHandler, IDragHandler, IP
         if (!TryTexel(cover.transform, new Vector2(pScreenPos.X, pScreenPos.Y), out var texel)) return;
         var from = strokeFrom ?? texel;
         strokeFrom = texel;
-        if (!Inside(texel)) return;
+        // A touch off the cover clears nothing; a stroke that leaves or enters it clears up to its edge.
+        if (!Inside(texel) && !Inside(from)) return;
         colorA += Rub(MyTex, from, texel, brushSize);
         if (!isStartEraser)
         {

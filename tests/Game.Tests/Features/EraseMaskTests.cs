@@ -207,6 +207,9 @@ public sealed class EraseMaskTests : IDisposable
         Assert.DoesNotContain((100, 39), band);
         Assert.DoesNotContain((100, 61), band);
 
+        w.Host.Drag(Over(150, 20), Over(150, -60), steps: 1); // off the top in one frame
+        Assert.Contains((150, 0), Cleared());
+
         mask.uiTex!.texture = mask.tex;
         mask.Reset();
 
