@@ -139,7 +139,8 @@ public sealed class GameController
             }
             case 2:
             {
-                var money = r * app.multiple;
+                // Booked in whole cents: the multiplied draw carries float noise otherwise.
+                var money = Math.Round(r * app.multiple, 2, MidpointRounding.AwayFromZero);
                 if (money > 0) DollarEffect(line, money, 2, () => user.AddMoney(money, "508", false));
                 break;
             }
@@ -294,7 +295,7 @@ public sealed class GameController
         var seen = new HashSet<int>();
         foreach (var t in tiles)
         {
-            if (t == null || t.isDestroyed || t.type == 0) continue;
+            if (t == null || t.isDestroyed || t.linking || t.type == 0) continue;
             if (!seen.Add(t.type)) return true;
         }
         return false;

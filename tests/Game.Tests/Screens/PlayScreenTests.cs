@@ -99,6 +99,20 @@ public class PlayScreenTests : IDisposable
     }
 
     [Fact]
+    public void TwoRemovePressesInQuickSuccessionRemoveTwoDifferentPairs()
+    {
+        Play((PropConst.Hide, 3));
+        var links = 0;
+        game.managers.MsgManager.AddMsg("Link_Complete", _ => links++);
+        var before = TilesLeft;
+        w.Click(Screen, "Bottom/Prop/Prop1/Image");
+        w.Host.RunFor(0.05f);
+        w.Click(Screen, "Bottom/Prop/Prop1/Image");
+        w.Host.RunFor(1f);
+        Assert.Equal((before - 4, 2, 1), (TilesLeft, links, w.User.GetProp(PropConst.Hide)!.num));
+    }
+
+    [Fact]
     public void OnlyPropsThatRanOutShowTheAdBadgeWhenTheLevelOpens()
     {
         Play((PropConst.Tips, 0), (PropConst.Hide, 2));
