@@ -15,6 +15,7 @@ public sealed class GameHallView : UIBehaviour
 {
     public const string RecoveryKey = "strengthRecovery";
     public const int MaxStrength = 5;
+    private const string ScratchTipPath = "Bg/Bottom/ScratchBtn/Tip";
 
     public Label? StrengthText;
     public Label? LevelText;
@@ -65,7 +66,7 @@ public sealed class GameHallView : UIBehaviour
         ScratchBtn = Find<Button>("Bg/Bottom/ScratchBtn");
         SkinBtn = Find<Button>("Bg/Bottom/SkinBtn");
         cashTipsBtn = Find<Button>("Bg/Tip");
-        scratchTipsBtn = Find<Button>("Bg/Bottom/ScratchBtn/Tip");
+        scratchTipsBtn = Find<Button>(ScratchTipPath);
         Top = node.Find("Bg/Top")?.Rect;
         cashTipsBtn?.node.SetActive(false);
         scratchTipsBtn?.node.SetActive(false);
@@ -123,6 +124,7 @@ public sealed class GameHallView : UIBehaviour
         AddMsg(msg.AddLevel, OnChangeLevel);
         AddMsg(msg.AddStrength, OnChangStrength);
         AddMsg("OnGetServerData", OnOnGetServerData);
+        AddMsg(AppFlyerSDK.AppFlyerSDKComplete, OnOnGetServerData);
     }
 
     public void InitView()
@@ -232,6 +234,7 @@ public sealed class GameHallView : UIBehaviour
 
     public void OnOnGetServerData(object? value)
     {
+        // Laid out again when attribution answers, so both branches set everything they change.
         if (PlayerKind.IsOrganic)
         {
             _gameTopView?.ShowCashOutAndDollar(false);
@@ -242,6 +245,7 @@ public sealed class GameHallView : UIBehaviour
         else
         {
             _gameTopView?.ShowCashOutAndDollar(true);
+            scratchTipsBtn ??= Find<Button>(ScratchTipPath);
             if (Top != null) Top.anchoredPosition3D = new System.Numerics.Vector3(0, -320, 0);
         }
     }
