@@ -44,6 +44,19 @@ public sealed class PreferenceStore
 
     public IReadOnlyCollection<string> Keys => values.Keys;
 
+    /// <summary>Copies the stored text of <paramref name="key"/> into a side file beside the store
+    /// ("prefs.json.KEY.damaged-TIMESTAMP") before a damaged value is written over; the path, or null when the
+    /// key is not stored.</summary>
+    public string? KeepAside(string key)
+    {
+        if (!values.TryGetValue(key, out var stored)) return null;
+        var safeKey = string.Concat(key.Select(c => Path.GetInvalidFileNameChars().Contains(c) ? '_' : c));
+        var aside = $"{FilePath}.{safeKey}.damaged-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(aside, stored);
+        return aside;
+    }
+
     /// <summary>Writes the whole store: temporary file, flushed, then renamed over the old one.</summary>
     public void Save()
     {
@@ -120,4 +133,5 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    public static string? KeepAside(string key) => Store.KeepAside(key);
 }
