@@ -70,7 +70,6 @@ public static class Program
 
     private static int RunScene(CommandLine options)
     {
-
         GameFonts.Install();
         var host = options.headless ? CreateHeadlessHost() : CreateWindowHost();
         string? startUpFailure = null;
@@ -80,13 +79,21 @@ public static class Program
             MessageBox.Show("Pairlink cannot start", message, ["Quit"], _ => host.RequestClose());
         }
         StartUp.Failed += OnStartUpFailed;
-        RegisterScenes(host.Runtime);
-        host.Runtime.LoadSceneNow(options.editor ? "Editor" : "Main");
-        StartUp.Failed -= OnStartUpFailed;
+        try
+        {
+            RegisterScenes(host.Runtime);
+            host.Runtime.LoadSceneNow(options.editor ? "Editor" : "Main");
+            // The start-up component works when created and before its first frame: both are start-up.
+            host.Step();
+        }
+        finally
+        {
+            StartUp.Failed -= OnStartUpFailed;
+        }
         Log.Info($"Pairlink started ({(options.headless ? "headless" : "window")}, data in {options.dataDir})");
 
         // Shipped data that does not load stops the game: the window shows why until the player quits.
-        if (startUpFailure != null && options.script == null)
+        if (startUpFailure != null)
         {
             if (!options.headless) while (!host.ShouldClose) host.Step();
             (host as IDisposable)?.Dispose();
@@ -111,7 +118,7 @@ public static class Program
         if (options.seconds is { } seconds) RunFor(host, seconds);
         else if (options.script == null) while (!host.ShouldClose) host.Step();
         (host as IDisposable)?.Dispose();
-        return startUpFailure == null ? 0 : 1;
+        return 0;
     }
 
     private static void RunFor(IHost host, float seconds)

@@ -88,6 +88,27 @@ public class ProgramTests : IDisposable
         Assert.Equal(expected, Program.Main(["--headless", "--script", file, "--data-dir", dir]));
     }
 
+    // The start-up component's first frame (the hub starting the SDKs) fails: that is a failed start too.
+    [Theory]
+    [InlineData("--seconds", "0.2")]
+    [InlineData("--script", "SCRIPT")]
+    public void AStartUpFailureInTheFirstFrameExitsOneWithTheMessage(string option, string value)
+    {
+        var script = Path.Combine(dir, "s.txt");
+        File.WriteAllText(script, "wait 0.1");
+        var old = AppFlyerSDK.SdkFactory;
+        AppFlyerSDK.SdkFactory = _ => throw new InvalidOperationException("attribution exploded");
+        try
+        {
+            Assert.Equal(1, Program.Main(["--headless", option, value == "SCRIPT" ? script : value, "--data-dir", dir]));
+        }
+        finally
+        {
+            AppFlyerSDK.SdkFactory = old;
+        }
+        Assert.Contains("attribution exploded", File.ReadAllText(Path.Combine(dir, "logs", "game.log")));
+    }
+
     [Fact]
     public void AWrongOptionExitsTwo() => Assert.Equal(2, Program.Main(["--nope"]));
 }

@@ -41,9 +41,9 @@ public sealed class SkinManager : Single<SkinManager>
             5 => p.Game_Prefab_5,
             6 => p.Game_Prefab_6,
             7 => p.Game_Prefab_7,
-            _ => skinPath,
+            _ => p.Game_Prefab_1, // out of range: skin 1, as for the tile template
         };
-        return Single<UIManager>.Ins.Show<T>(skinPath ?? "", uILayer);
+        return Single<UIManager>.Ins.Show<T>(skinPath, uILayer);
     }
 
     public void Hide()

@@ -276,8 +276,8 @@ public class TapAndLinkTests : IDisposable
     [InlineData(1, "Prefab/Item/TileItem1", "Prefab/Theme1/GamePrefab")]
     [InlineData(3, "Prefab/Item/TileItem3", "Prefab/Theme3/GamePrefab")]
     [InlineData(7, "Prefab/Item/TileItem7", "Prefab/Theme7/GamePrefab")]
-    [InlineData(9, "Prefab/Item/TileItem1", null)]
-    [InlineData(0, "Prefab/Item/TileItem1", null)]
+    [InlineData(99, "Prefab/Item/TileItem1", "Prefab/Theme1/GamePrefab")] // out of range: skin 1 for both
+    [InlineData(0, "Prefab/Item/TileItem1", "Prefab/Theme1/GamePrefab")]
     public void EachSkinHasItsTileTemplateAndPlayScreen(int skin, string tile, string? screen)
     {
         w.User.skinId = skin;
