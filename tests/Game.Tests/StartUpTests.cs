@@ -127,6 +127,20 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void ARecordWithNullListsOrEntriesKeepsEverythingElseAndStarts()
+    {
+        fx.Cache.SetString("PlayerGameData", """{"level":3,"gold":112,"money":3.98,"propList":[null,{"id":10000,"num":4}],"taskList":null,"finishList":null,"createTime":"2024-03-01","currentTime":"2024-03-03"}""");
+        fx.Cache.SetString("currentRestTime", "2024-03-03");
+        var s = Start();
+        Assert.Null(s.failure);
+        var user = StoredUser();
+        Assert.Equal((3, 112.0, 3.98), (user.level, user.gold, user.money));
+        Assert.Equal([(10000, 4), (30000, 1), (20000, 1)], user.propList.Select(p => (p.id, p.num)));
+        Assert.Empty(user.taskList);
+        Assert.Empty(user.finishList);
+    }
+
+    [Fact]
     public void SwitchesFromTheSettingsFileAndTheCommandLine()
     {
         fx.WriteResource("Settings/startup.json", """{"isCurrency":true,"gold":120,"dollar":3.5,"level":7,"ADTotal":2,"testFun":"Wheel"}""");
