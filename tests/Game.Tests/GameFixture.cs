@@ -34,6 +34,9 @@ public sealed class GameFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(ResourceRoot, "Prefab", "Modules"));
         File.Copy(Path.Combine(shipped, "Prefab", "Modules", "GameHall.json"), Path.Combine(ResourceRoot, "Prefab", "Modules", "GameHall.json"));
         if (withConfigFolder) Directory.CreateDirectory(Path.Combine(ResourceRoot, "Config", "Game"));
+        // Start-up checks the level file before the lobby opens.
+        Directory.CreateDirectory(Path.Combine(ResourceRoot, "Config", "Level"));
+        File.Copy(Path.Combine(shipped, "Config", "Level", "level.json"), Path.Combine(ResourceRoot, "Config", "Level", "level.json"));
         oldRoot = Resources.Root;
         Resources.Root = ResourceRoot;
 

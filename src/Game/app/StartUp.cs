@@ -167,7 +167,12 @@ public sealed class StartUp : Component
         Single<AudioManager>.Ins.Volume(effect, AudioType.Effect);
     }
 
-    public void loadComplete() { }
+    /// <summary>The tables are loaded: check them and the level file before the lobby opens.</summary>
+    public void loadComplete()
+    {
+        var setting = Single<App>.Ins.gameSetting!;
+        ConfigCheck.Run(setting.conf_Dir, setting.conf_Level_Path);
+    }
 
     public void loadAtlsComplete()
     {
