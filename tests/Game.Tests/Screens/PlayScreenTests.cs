@@ -165,4 +165,28 @@ public class PlayScreenTests : IDisposable
         Assert.Null(w.View<SettlementView>(w.Prefab.Game_Settlement));
         Assert.Equal((1, strength), (w.User.level, w.User.strength));
     }
+
+    // The coin and the cash label fly to the top bar for about a second; leaving the level meanwhile must not
+    // lose the prize, so it is booked (and saved and queued) the moment the pair is linked.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void APairPrizeIsBookedWhenThePairIsLinkedNotWhenItsIconArrives(int type1)
+    {
+        Play();
+        foreach (var t in Logic.mapList!) (t.type1, t.reward) = (type1, "3-3");
+        var (gold, money) = (w.User.gold, w.User.money);
+        Logic.ClearUpRandomAt();
+        w.Host.RunFor(0.3f); // the line is drawn; the icons are still on their way
+        var booked = type1 == 1 ? (gold + 3, money) : (gold, money + 3);
+        Assert.Equal(booked, (w.User.gold, w.User.money));
+        Assert.Single(w.App.countryDataList!, c => c.client_type == "508");
+        Assert.True(w.Fx.Cache.TryRead("PlayerGameData", out var saved, out _));
+        var stored = System.Text.Json.JsonSerializer.Deserialize<UserData>(saved, GameTools.RecordJson)!;
+        Assert.Equal(booked, (stored.gold, stored.money));
+
+        w.Click(Screen, "Top/HomeBtn");
+        w.Host.RunFor(2f);
+        Assert.Equal(booked, (w.User.gold, w.User.money));
+    }
 }
