@@ -77,6 +77,12 @@ public sealed class GameView : UIBehaviour
         InitEvent();
         Logic.InitMap();
         GameController.Ins.Init(this);
+        LayOut(null);
+    }
+
+    /// <summary>Cash shown or not and the top row placed by the attribution result; again when it answers.</summary>
+    public void LayOut(object? value)
+    {
         var organic = PlayerKind.IsOrganic;
         _gameTopComm?.ShowCashOutAndDollar(!organic);
         if (RightProgressBar != null) RightProgressBar.anchoredPosition3D = organic ? BarPosOrganic : BarPos;
@@ -98,7 +104,11 @@ public sealed class GameView : UIBehaviour
 
     private Node? Badge(int slot) => slot switch { 0 => AD1, 1 => AD2, _ => AD3 };
 
-    public void InitMsg() => AddMsg(App.GameMsg.AddProp, OnPropChanaged);
+    public void InitMsg()
+    {
+        AddMsg(App.GameMsg.AddProp, OnPropChanaged);
+        AddMsg(AppFlyerSDK.AppFlyerSDKComplete, LayOut);
+    }
 
     public void InitEvent()
     {

@@ -146,6 +146,19 @@ public class PlayScreenTests : IDisposable
         Assert.True(barMax.X <= Units.DesignWidth / 2f, "the bar runs off the right edge");
     }
 
+    [Fact]
+    public void ALevelOpenedBeforeAttributionAnswersIsLaidOutOrganicThenTakesTheAnswer()
+    {
+        w.Dispose();
+        w = new ScreenWorld(TestFun.Default, ("afStatus", "Non-organic"), ("attributionSeconds", "3"));
+        Play();
+        (float, float, bool) Layout() => (w.Find(Screen, "Top/LevelText").Rect.anchoredPosition.X,
+            w.Find(Screen, "Top/RightProgressBar").Rect.anchoredPosition.Y, w.Find(Screen, "Top/TopComm/MoneyItem").activeSelf);
+        Assert.Equal((0f, -120f, false), Layout());
+        w.Host.RunFor(1f);
+        Assert.Equal((-73f, -240f, true), Layout());
+    }
+
     private static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) CanvasBounds(Engine.RectTransform rect)
     {
         Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
