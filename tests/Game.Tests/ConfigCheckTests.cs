@@ -10,6 +10,7 @@ public class ConfigCheckTests : IDisposable
     private readonly GameFixture fx = new();
     public void Dispose() => fx.Dispose();
 
+    private const string Symbols = """[{"id":101,"suite":1,"name":"1_1"},{"id":301,"suite":3,"name":"3_1"}]""";
     private const string GoodLevels = """{"data":[{"id":1,"row":1,"col":2,"tw":100,"th":100,"list":[[1,1]]}]}""";
 
     private string? Start()
@@ -32,6 +33,10 @@ public class ConfigCheckTests : IDisposable
         { "Map", """[{"id":1,"suite":"1-x","mapId":1}]""", "'Config/Game/Map', row 1, cell 'suite' = \"1-x\"" },
         { "Map", """[{"id":1,"suite":"1","mapId":1},{"id":2,"suite":"1","mapId":9}]""", "'Config/Game/Map', row 2, cell 'mapId' = 9 names no level" },
         { "Global", """[{"key":"a","value":"x"},{"key":"game.tile.bubble.limit","value":"three"}]""", "'Config/Game/Global', row 2, cell 'value' = \"three\" is not an integer" },
+        { "Prize", """[{"type":1,"time":1,"reward1":"1-2","reward2":"lots"}]""", "'Config/Game/Prize', row 1, cell 'reward2' = \"lots\"" },
+        { "FlipPlacardNum", """[{"id":1,"count":"1"},{"id":2,"count":"4+"}]""", "'Config/Game/FlipPlacardNum', row 2, cell 'count' = \"4+\"" },
+        { "Map", """[{"id":1,"suite":"1.5","mapId":1}]""", "'Config/Game/Map', row 1, cell 'suite' = \"1.5\" is not a suite number" },
+        { "Map", """[{"id":1,"suite":"1-3","mapId":1}]""", "'Config/Game/Map', row 1, cell 'suite' = \"1-3\" takes suite 2, which has no row in 'Config/Game/SymbolType'" },
     };
 
     [Theory]
@@ -39,6 +44,7 @@ public class ConfigCheckTests : IDisposable
     public void ADamagedTableStopsStartUpNamingTheFileRowAndCell(string file, string rows, string message)
     {
         fx.WriteResource("Config/Level/level.json", GoodLevels);
+        fx.WriteConfig("SymbolType", Symbols);
         fx.WriteConfig(file, rows);
         var failure = Start();
         Assert.Contains(message, failure);
@@ -82,7 +88,9 @@ public class ConfigCheckTests : IDisposable
     public void GoodTablesPassWithRandomMapsRangesAndSingleNumbers()
     {
         fx.WriteResource("Config/Level/level.json", GoodLevels);
-        fx.WriteConfig("Map", """[{"id":1,"suite":"1-3","mapId":1},{"id":2,"suite":"2","mapId":0}]""");
+        fx.WriteConfig("SymbolType", Symbols);
+        fx.WriteConfig("Map", """[{"id":1,"suite":"1-2","mapId":1},{"id":2,"suite":"3","mapId":0}]""");
+        fx.WriteConfig("FlipPlacardNum", """[{"id":1,"count":"1"},{"id":2,"count":">1"}]""");
         fx.WriteConfig("RemovePrize", """[{"id":1,"balance":"0-40","reward":"0.05-0.25"},{"id":2,"balance":"0-40","reward":"7"}]""");
         fx.WriteConfig("Global", """[{"key":"game.tile.bubble.limit","value":""},{"key":"game.buy.extra","value":"2.5"}]""");
         Assert.Null(Start());

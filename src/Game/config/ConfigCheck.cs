@@ -20,8 +20,14 @@ public static class ConfigCheck
         Ranges<LevelRewardOrganicConfig>(confDir, "LevelRewardOrganic", "reward", r => r.reward);
         Ranges<RemovePrizeConfig>(confDir, "RemovePrize", "reward", r => r.reward);
         Ranges<RemovePrizeOrganicConfig>(confDir, "RemovePrizeOrganic", "reward", r => r.reward);
+        Ranges<PrizeConfig>(confDir, "Prize", "reward1", r => r.reward1);
+        Ranges<PrizeConfig>(confDir, "Prize", "reward2", r => r.reward2);
+        Ranges<PrizeOrganicConfig>(confDir, "PrizeOrganic", "reward1", r => r.reward1);
+        Ranges<PrizeOrganicConfig>(confDir, "PrizeOrganic", "reward2", r => r.reward2);
         Ranges<MapConfig>(confDir, "Map", "suite", r => r.suite);
         MapLevels(confDir, levelPath, levelIds);
+        MapSuites(confDir);
+        FlipCounts(confDir);
         GlobalNumbers(confDir);
     }
 
@@ -59,6 +65,42 @@ public static class ConfigCheck
             if (rows[i].mapId > 0 && !levelIds.Contains(rows[i].mapId))
                 throw new GameDataException(
                     $"The config file '{confDir}Map', row {i + 1}, cell 'mapId' = {rows[i].mapId} names no level of the level file 'Resources/{levelPath}.json'.");
+    }
+
+    /// <summary>Every suite a map row can pick ("a", or "a-b": a up to b excluded) has symbols, or its boards
+    /// would be dealt empty.</summary>
+    private static void MapSuites(string confDir)
+    {
+        var rows = ConfigManager.Ins.GetConfigList<MapConfig>();
+        var symbols = ConfigManager.Ins.GetConfigList<SymbolTypeConfig>();
+        if (rows == null || symbols == null) return;
+        var suites = symbols.Select(s => s.suite).ToHashSet();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var where = $"The config file '{confDir}Map', row {i + 1}, cell 'suite' = \"{rows[i].suite}\"";
+            var parts = rows[i].suite.Split('-');
+            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first)
+                || !int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var end))
+                throw new GameDataException($"{where} is not a suite number or a range of them.");
+            var last = parts.Length < 2 ? first : Math.Max(first, end - 1);
+            for (var suite = first; suite <= last; suite++)
+                if (!suites.Contains(suite))
+                    throw new GameDataException($"{where} takes suite {suite}, which has no row in '{confDir}SymbolType'.");
+        }
+    }
+
+    /// <summary>A flip-card count is a play number, or ">" and a number for every play after it.</summary>
+    private static void FlipCounts(string confDir)
+    {
+        var rows = ConfigManager.Ins.GetConfigList<FlipPlacardNumConfig>();
+        if (rows == null) return;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var count = rows[i].count ?? "";
+            if (!int.TryParse(count.StartsWith('>') ? count[1..] : count, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                throw new GameDataException(
+                    $"The config file '{confDir}FlipPlacardNum', row {i + 1}, cell 'count' = \"{count}\" is not a number or \">\" and a number.");
+        }
     }
 
     /// <summary>A global setting read as a number holds one (an empty value means the default).</summary>
