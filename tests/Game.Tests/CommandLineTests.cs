@@ -88,6 +88,15 @@ public class ProgramTests : IDisposable
         Assert.Equal(expected, Program.Main(["--headless", "--script", file, "--data-dir", dir]));
     }
 
+    [Fact]
+    public void AStoreFileWithAKeyTwiceIsMovedAsideAndTheGameStarts()
+    {
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), """{"game_music_value": "x", "game_music_value": "y"}""");
+        Assert.Equal(0, Program.Main(["--headless", "--seconds", "0.2", "--data-dir", dir]));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
+        Assert.Contains("moved aside", File.ReadAllText(Path.Combine(dir, "logs", "game.log")));
+    }
+
     // The start-up component's first frame (the hub starting the SDKs) fails: that is a failed start too.
     [Theory]
     [InlineData("--seconds", "0.2")]
