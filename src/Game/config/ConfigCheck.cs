@@ -1,11 +1,11 @@
 using System.Globalization;
-using System.Text.Json;
 
 namespace game.managers;
 
 /// <summary>
-/// Checks at start-up what the loader cannot see cell by cell: number ranges kept as text, global settings
-/// that must be numbers, map rows that name a level, and the level file itself. A table or level file that
+/// Checks at start-up what the loader cannot see cell by cell: number ranges kept as text (rewards, prizes,
+/// map suites), flip-card counts, global settings that must be numbers, map rows that name a level and pick
+/// suites that have symbols, and the level file itself. A table or level file that
 /// would only fail when a level starts (or never let a level end) stops start-up here, with an error naming
 /// the file, the row and the cell.
 /// </summary>
