@@ -25,6 +25,7 @@ public sealed class RaylibHost : IHost, IDisposable
     private long frameStartedTicks;
     private long frameWorkTicks;
     private Vector2 lastMouse = new(float.NaN, float.NaN);
+    private readonly PointerReader pointerReader = new();
 
     public RaylibHost(Runtime? runtime = null, string title = "Pairlink", int width = 450, int height = 800)
     {
@@ -145,14 +146,13 @@ public sealed class RaylibHost : IHost, IDisposable
     {
         ScreenPoint.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var mouse = Raylib.GetMousePosition();
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (mouse != lastMouse || pressed || released)
-            Input.pointer = RaylibRenderer.WindowToCanvas(mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var canvasPoint = RaylibRenderer.WindowToCanvas(mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (mouse != lastMouse) Input.pointer = canvasPoint;
         lastMouse = mouse;
-        Input.pointerDown |= pressed;
-        Input.pointerUp |= released;
-        Input.pointerHeld = (Input.pointerHeld && !Input.pointerUp) || Raylib.IsMouseButtonDown(MouseButton.Left);
+        pointerReader.Read(new PointerSample(canvasPoint,
+            Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0,
+            Raylib.IsMouseButtonReleased(MouseButton.Left) ? 1 : 0,
+            Raylib.IsMouseButtonDown(MouseButton.Left)), Input);
         Input.wheel += Raylib.GetMouseWheelMove();
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
