@@ -42,6 +42,9 @@ public sealed class ScriptCall
 
     public int lineNumber { get; }
 
+    /// <summary>The rest of the line after the first word (the target), unquoted: the value of an expect.</summary>
+    public string restAfterTarget => ScriptRunner.AfterFirstWord(rest);
+
     public string Arg(int index) =>
         index < args.Count ? args[index] : throw new ScriptFailure($"'{command}' needs {index + 1} argument(s)");
 
@@ -173,7 +176,7 @@ public sealed class ScriptRunner
     private static string Unquote(string s) => s.Length >= 2 && s[0] == '"' && s[^1] == '"' ? s[1..^1] : s;
 
     /// <summary>The rest of the line after the first word (the target), unquoted.</summary>
-    private static string AfterFirstWord(string rest)
+    internal static string AfterFirstWord(string rest)
     {
         var t = rest.TrimStart();
         int end;
