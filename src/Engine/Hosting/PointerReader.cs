@@ -38,3 +38,32 @@ public sealed class PointerReader
         held = sample.down;
     }
 }
+
+/// <summary>
+/// Counts a frame's button events (true: a press, false: a release, in order) into a <see cref="PointerSample"/>.
+/// A press counts only over the window, and a release only when it ends a press that counted, so a click made
+/// on another window is never taken for one on ours.
+/// </summary>
+public sealed class ButtonEventCounter
+{
+    private bool down;
+
+    public PointerSample Count(Vector2 position, IReadOnlyList<bool> events, bool overWindow)
+    {
+        int presses = 0, releases = 0;
+        foreach (var pressed in events)
+        {
+            if (pressed && !down && overWindow)
+            {
+                presses++;
+                down = true;
+            }
+            else if (!pressed && down)
+            {
+                releases++;
+                down = false;
+            }
+        }
+        return new PointerSample(position, presses, releases, down);
+    }
+}

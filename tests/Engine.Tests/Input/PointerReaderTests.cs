@@ -44,6 +44,27 @@ public class PointerReaderTests
         Assert.True(expected == string.Join(" ", recorder.events), $"{why}: got '{string.Join(" ", recorder.events)}'");
     }
 
+    public static IEnumerable<object[]> ButtonEvents()
+    {
+        // frames of (button events, pointer over the window) -> the samples' (presses, releases, down)
+        yield return ["a quick click", new[] { ("press release", true) }, new[] { (1, 1, false) }];
+        yield return ["two quick clicks", new[] { ("press release press release", true) }, new[] { (2, 2, false) }];
+        yield return ["a held press", new[] { ("press", true), ("", true), ("release", true) }, new[] { (1, 0, true), (0, 0, true), (0, 1, false) }];
+        yield return ["a press on another window", new[] { ("press", false), ("release", true) }, new[] { (0, 0, false), (0, 0, false) }];
+        yield return ["a press dragged off the window", new[] { ("press", true), ("release", false) }, new[] { (1, 0, true), (0, 1, false) }];
+    }
+
+    [Theory]
+    [MemberData(nameof(ButtonEvents))]
+    public void ButtonEventsCountPressesOverTheWindowAndTheReleasesThatEndThem(string why,
+        (string events, bool overWindow)[] frames, (int presses, int releases, bool down)[] expected)
+    {
+        var counter = new ButtonEventCounter();
+        var samples = frames.Select(f => counter.Count(Vector2.Zero,
+            f.events.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e => e == "press").ToList(), f.overWindow));
+        Assert.True(expected.SequenceEqual(samples.Select(s => (s.presses, s.releases, s.down))), why);
+    }
+
     [Fact]
     public void AQuickClickLandsWhereTheReleaseWasReported()
     {
