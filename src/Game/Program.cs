@@ -57,7 +57,19 @@ public static class Program
         var prefsFile = Path.Combine(options.dataDir, "prefs.json");
         Prefs.Open(prefsFile);
         if (!File.Exists(prefsFile)) Prefs.Save();
-        if (!options.editor) game.Net.EmbeddedServer.StartFor(options);
+        if (!options.editor)
+        {
+            try
+            {
+                game.Net.EmbeddedServer.StartFor(options);
+            }
+            catch (GameDataException e)
+            {
+                Log.Error(e.Message);
+                Console.Error.WriteLine($"Pairlink: {e.Message}");
+                return 2;
+            }
+        }
         try
         {
             return RunScene(options);
