@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Storage;
 using Engine.Templating;
 using Engine.UI;
+using game.managers;
 
 namespace game;
 
@@ -54,6 +55,9 @@ public static class Program
 
     private static int Run(CommandLine options)
     {
+        LevelFile.dataDir = options.dataDir;
+        LevelFile.overridePath = options.levelFile;
+        if (options.solve) return PrintSolveRates();
         var prefsFile = Path.Combine(options.dataDir, "prefs.json");
         Prefs.Open(prefsFile);
         if (!File.Exists(prefsFile)) Prefs.Save();
@@ -112,6 +116,21 @@ public static class Program
         else if (options.script == null) while (!host.ShouldClose) host.Step();
         (host as IDisposable)?.Dispose();
         return startUpFailure == null ? 0 : 1;
+    }
+
+    /// <summary>The solve-rate table of every level the game would load, on standard output.</summary>
+    private static int PrintSolveRates()
+    {
+        MDebug.toConsole = false; // standard output holds the table alone; the log file keeps the lines
+        ConfigManager.Ins.LoadDirConfig(SettingAsset.Get().conf_Dir, null);
+        var levels = GameLevel.Parse(LevelFile.ReadGameText()).data;
+        if (levels.Count == 0)
+        {
+            Console.Error.WriteLine("Pairlink: the level file holds no level.");
+            return 1;
+        }
+        Console.Write(LevelSolveReport.Table(levels, SolveRate.DefaultDeals, seed: 1));
+        return 0;
     }
 
     private static void RunFor(IHost host, float seconds)

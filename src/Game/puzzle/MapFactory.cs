@@ -40,8 +40,7 @@ public sealed class MapFactory
         mapMaxID = GlobalSettings.Int("game.limit.level.count");
         limitCount = GlobalSettings.Int("game.map.not.repeat.count");
         mapConfigs = ConfigManager.Ins.GetConfigList<MapConfig>() ?? new List<MapConfig>();
-        var path = SettingAsset.Get().conf_Level_Path;
-        gameLevelData = GameLevel.Parse(Single<Loader>.Ins.Load<string>(path));
+        gameLevelData = GameLevel.Parse(LevelFile.ReadGameText());
         if (PlayerLevel >= 2 && gameLevelData.data.Count > 0) lastList.Add(gameLevelData.data[0].id);
     }
 
