@@ -11,7 +11,7 @@ namespace game;
 /// <summary>The game's entry: command line, data folder, log, preference store, host, scenes.</summary>
 public static class Program
 {
-    public const string PlaceholderView = "Prefab/Placeholder";
+    public const string LevelEditorView = "Prefab/Editor/LevelEditor";
 
     public static int Main(string[] args)
     {
@@ -102,6 +102,7 @@ public static class Program
         {
             var runner = new ScriptRunner(host);
             GameScriptCommands.Register(runner);
+            if (options.editor) EditorScriptCommands.Register(runner);
             var result = runner.RunFile(options.script);
             if (!result.passed)
             {
@@ -158,17 +159,17 @@ public static class Program
         });
         runtime.RegisterScene("Editor", root =>
         {
-            new Node("Editor").SetParent(root);
-            ShowPlaceholder(root);
+            if (CommandLine.Current?.settings is { } settings) BuildSettings.Apply(settings);
+            ShowView(LevelEditorView, root);
         });
     }
 
-    /// <summary>Shows the placeholder view; a view that cannot be built is logged and the game goes on.</summary>
-    private static void ShowPlaceholder(Node root)
+    /// <summary>Shows a view; a view that cannot be built is logged and the game goes on.</summary>
+    private static void ShowView(string path, Node root)
     {
         try
         {
-            Templates.Instantiate(PlaceholderView, root);
+            Templates.Instantiate(path, root);
         }
         catch (TemplateException e)
         {
