@@ -151,6 +151,7 @@ public sealed class MapFactory
         }
 
         Fill(work);
+        if (SolvableDeals.IsOn) SolvableDeals.Ensure(() => Board.FromTiles(tileList, R, C), () => Redeal(level));
 
         var logic = Single<GameLogic>.Ins;
         logic.mapConfig = mapConfig;
@@ -202,6 +203,19 @@ public sealed class MapFactory
             MDebug.Log(">> > " + s.id);
             tile.state = TileStatus.Display;
         }
+    }
+
+    /// <summary>Deals the board's tile cells anew, symbols and prizes.</summary>
+    private void Redeal(LevelData level)
+    {
+        foreach (var tile in tileList)
+        {
+            var inside = tile.x >= 1 && tile.x <= level.col && tile.y >= 1 && tile.y <= level.row;
+            tile.type = inside ? level.Cell(tile.y - 1, tile.x - 1) : 0;
+            tile.state = TileStatus.Hide;
+            (tile.reward, tile.retype, tile.type1, tile.number) = ("0-0", 0, 0, 0);
+        }
+        Fill(new List<TileItem>(tileList));
     }
 
     /// <summary>The prize rows of the player's balance band (organic players read the organic table).</summary>
