@@ -67,6 +67,13 @@ public static class LevelFile
     /// </summary>
     public static void WriteAtomically(string path, string text)
     {
+        var bytes = new UTF8Encoding(false).GetBytes(text);
+        WriteAtomically(path, stream => stream.Write(bytes));
+    }
+
+    /// <summary>As <see cref="WriteAtomically(string, string)"/>, with the content written by <paramref name="write"/>.</summary>
+    public static void WriteAtomically(string path, Action<Stream> write)
+    {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(folder);
@@ -75,8 +82,7 @@ public static class LevelFile
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
-                var bytes = new UTF8Encoding(false).GetBytes(text);
-                stream.Write(bytes);
+                write(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
