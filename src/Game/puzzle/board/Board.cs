@@ -7,15 +7,18 @@ public readonly record struct Cell(int x, int y)
 }
 
 /// <summary>
-/// What the path search reads of a board: its size, border ring included, and the kind at each position:
-/// 0 open, above 0 a symbol, −1 a dollar tile, <see cref="Board.NoTile"/> where no tile sits (outside the
-/// board, or a hole in a tile list).
+/// What the path search reads of a board: its size, border ring included, the kind at each position (0 empty,
+/// above 0 a symbol, −1 a dollar tile, <see cref="Board.NoTile"/> where no tile sits: outside the board, or a
+/// hole in a tile list), and whether a path may run through a position.
 /// </summary>
 public interface IKindGrid
 {
     int width { get; }
     int height { get; }
     int KindAt(int x, int y);
+
+    /// <summary>No live tile there, or an empty one.</summary>
+    bool IsOpen(int x, int y);
 }
 
 /// <summary>
@@ -63,6 +66,8 @@ public sealed class Board : IKindGrid
     public bool Contains(int x, int y) => x >= 0 && y >= 0 && x < width && y < height;
 
     public int KindAt(int x, int y) => Contains(x, y) ? kinds[y * width + x] : NoTile;
+
+    public bool IsOpen(int x, int y) => KindAt(x, y) is 0 or NoTile;
 
     public int this[Cell c]
     {
@@ -129,7 +134,7 @@ public sealed class Board : IKindGrid
         var board = new Board(rows, cols);
         for (var y = 1; y <= rows; y++)
         for (var x = 1; x <= cols; x++)
-            if (grid.KindAt(x, y) is var k && k != NoTile) board[x, y] = k;
+            if (!grid.IsOpen(x, y)) board[x, y] = grid.KindAt(x, y);
         return board;
     }
 
@@ -153,7 +158,8 @@ public sealed class Board : IKindGrid
 
 /// <summary>
 /// The play screen's tile list seen as a grid of kinds: the tile of a position is found by its index in board
-/// order (a list in another order falls back to a search); a destroyed tile counts as open.
+/// order (a list in another order falls back to a search). A path runs through a destroyed tile (its screen
+/// was closed) as through an empty one, but only an empty tile serves as a turn.
 /// </summary>
 public readonly struct TileGrid(List<TileItem>? tiles, int rows, int cols) : IKindGrid
 {
@@ -171,11 +177,12 @@ public readonly struct TileGrid(List<TileItem>? tiles, int rows, int cols) : IKi
         return null;
     }
 
-    public int KindAt(int x, int y)
+    public int KindAt(int x, int y) => TileAt(x, y) is { } t ? t.type : Board.NoTile;
+
+    public bool IsOpen(int x, int y)
     {
         var t = TileAt(x, y);
-        if (t == null) return Board.NoTile;
-        return Live(t) ? t.type : 0;
+        return !Live(t) || t!.type == 0;
     }
 
     public static bool Live(TileItem? t) => t != null && !t.isDestroyed && Engine.Node.Alive(t.node);

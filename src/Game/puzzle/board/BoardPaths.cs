@@ -15,13 +15,6 @@ public readonly record struct LinkPair(Cell a, Cell b, LinkTurns turns);
 /// </summary>
 public static class BoardPaths
 {
-    /// <summary>Open: no tile there, or an empty one.</summary>
-    public static bool IsOpen<G>(G grid, int x, int y) where G : IKindGrid
-    {
-        var k = grid.KindAt(x, y);
-        return k == 0 || k == Board.NoTile;
-    }
-
     /// <summary>Same row or column, a different position, and every position strictly between them open.</summary>
     public static bool Straight<G>(G grid, Cell a, Cell b) where G : IKindGrid
     {
@@ -29,14 +22,14 @@ public static class BoardPaths
         {
             var to = Math.Max(a.x, b.x);
             for (var x = Math.Min(a.x, b.x) + 1; x < to; x++)
-                if (!IsOpen(grid, x, a.y)) return false;
+                if (!grid.IsOpen(x, a.y)) return false;
             return true;
         }
         if (a.x == b.x && a.y != b.y)
         {
             var to = Math.Max(a.y, b.y);
             for (var y = Math.Min(a.y, b.y) + 1; y < to; y++)
-                if (!IsOpen(grid, a.x, y)) return false;
+                if (!grid.IsOpen(a.x, y)) return false;
             return true;
         }
         return false;
