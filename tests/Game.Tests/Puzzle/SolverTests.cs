@@ -56,6 +56,19 @@ public class SolverTests
         Assert.Equal(SolveOutcome.GaveUp, result.outcome);
     }
 
+    [Fact]
+    public void TheEditorWarnsOfALowSolveRateOrAStuckSampleButNotOfAGoodLevel()
+    {
+        var level = new LevelData { id = 3, row = 1, col = 2, list = [[1, 1]] };
+        var cleared = new SolveResult(SolveOutcome.Cleared, [], 1);
+        var stuck = new SolveResult(SolveOutcome.Stuck, [], 4);
+        Assert.Null(new LevelSolveReport(level, new SolveRateResult(200, 190, 0), cleared).Warning());
+        Assert.Contains("only 40%", new LevelSolveReport(level, new SolveRateResult(200, 80, 0), cleared).Warning());
+        Assert.Contains("sample deal cannot be cleared", new LevelSolveReport(level, new SolveRateResult(200, 190, 0), stuck).Warning());
+        Assert.Equal("95% of 200 deals clear without a shuffle (3 undecided); a sample deal cannot be cleared",
+            new LevelSolveReport(level, new SolveRateResult(200, 190, 3), stuck).Summary());
+    }
+
     /// <summary>On small random deals the solver (with its memo and its shortcut for a kind's last pair) says
     /// what a search of every order says, and every order it gives really clears the board.</summary>
     [Fact]

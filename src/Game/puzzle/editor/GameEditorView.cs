@@ -33,7 +33,6 @@ public sealed class GameEditorView : Component
     public List<TileItem> tileList = new();
     private GameLevel gameLevel = new();
     public LevelData? current;
-    public Vector2 ContentSize;
 
     /// <summary>Every cell of the grid, marked or not, row by row.</summary>
     private readonly List<TileItem> cells = new();
@@ -52,7 +51,6 @@ public sealed class GameEditorView : Component
     {
         Ins = this;
         layoutGroup = Content?.GetComponent<GridLayout>();
-        if (Content != null) ContentSize = Content.Rect.rect.size;
     }
 
     protected override void OnDestroy()
