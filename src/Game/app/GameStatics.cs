@@ -22,6 +22,10 @@ public static class GameStatics
         SingleHolder.ForgetAll();
         Pool.Reset();
         GameController.Reset();
+        LevelFile.Reset();
+        GameEditorView.Reset();
+        PopManager.Reset();
+        EditorScriptCommands.Reset();
         ConfigManager.Reset();
         CountryManager.Reset();
         BuildSettings.Reset();
