@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace game;
 
@@ -10,7 +9,7 @@ namespace game;
 /// account of the form the method implies (an e-mail address for the e-mail methods, the digits of a phone
 /// number for phone-number wallets). Fields are taken trimmed.
 /// </summary>
-public sealed partial class PayoutAccountForm
+public sealed class PayoutAccountForm
 {
     public const int MaxNameLength = 64;
     public const int MaxAccountLength = 128;
@@ -50,14 +49,21 @@ public sealed partial class PayoutAccountForm
         if (!string.Equals(account, accountAgain, StringComparison.Ordinal)) return AccountsDifferKey;
         if (name.Any(char.IsControl) || account.Any(char.IsControl)) return BadCharacterKey;
         if (name.Length > MaxNameLength || account.Length > MaxAccountLength) return TooLongKey;
-        if (PayoutMethods.TakesEmail(method) && !Email().IsMatch(account)) return NotEmailKey;
-        if (PayoutMethods.TakesPhoneNumber(method) && !PhoneNumber().IsMatch(account)) return NotPhoneKey;
+        if (PayoutMethods.TakesEmail(method) && !IsEmail(account)) return NotEmailKey;
+        if (PayoutMethods.TakesPhoneNumber(method) && !IsPhoneNumber(account)) return NotPhoneKey;
         return null;
     }
 
-    [GeneratedRegex(@"^[^@\s]+@[^@\s]+\.[^@\s.]+$")]
-    private static partial Regex Email();
+    /// <summary>One "@" with something before it, and a domain with a dot inside it after it; no blanks.</summary>
+    private static bool IsEmail(string text)
+    {
+        var at = text.IndexOf('@');
+        if (at <= 0 || at != text.LastIndexOf('@') || text.Any(char.IsWhiteSpace)) return false;
+        var domain = text[(at + 1)..];
+        var dot = domain.LastIndexOf('.');
+        return dot > 0 && dot < domain.Length - 1;
+    }
 
-    [GeneratedRegex(@"^[0-9]{8,15}$")]
-    private static partial Regex PhoneNumber();
+    private static bool IsPhoneNumber(string text) =>
+        text.Length is >= MinPhoneDigits and <= MaxPhoneDigits && text.All(char.IsAsciiDigit);
 }

@@ -10,7 +10,7 @@ public static class LogRedaction
 {
     public const string Hidden = "***";
 
-    private static readonly HashSet<string> payeeFields = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly IReadOnlySet<string> payeeFields = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         "payee_account_no", "payee_name", "payee_phone", "address", "remark",
     };
