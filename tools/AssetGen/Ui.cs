@@ -279,7 +279,11 @@ public static class Ui
         Shadow(c, new SKRect(8, 10, w - 8, h - 4), 22, 4, SKColors.Black.WithAlpha(80));
         using (var p = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(r.Left, r.Top), new SKPoint(r.Right, r.Bottom), [top, bottom], SKShaderTileMode.Clamp) })
             c.DrawRoundRect(r, 22, 22, p);
+        // The light circles are part of the card's face: kept inside its rounded edge.
+        c.Save();
+        using (var edge = new SKRoundRect(r, 22, 22)) c.ClipRoundRect(edge, antialias: true);
         using (var d = Fill(SKColors.White.WithAlpha(40))) { c.DrawCircle(w - 50, 30, 70, d); c.DrawCircle(40, h - 20, 50, d); }
+        c.Restore();
         using (var chip = Vertical(new SKRect(26, 28, 70, 60), Hex("#FFE58A"), Hex("#E7B53A"))) c.DrawRoundRect(new SKRect(26, 28, 70, 60), 8, 8, chip);
         Label(c, big, w / 2f + 10, h * 0.46f, 64, SKColors.White, w - 110, Darker(bottom, 0.35f), 6);
         Label(c, small, w / 2f, h - 40, 28, SKColors.White, w - 40);

@@ -15,7 +15,8 @@ namespace game;
 ///                           (or, while the game has no settlement screen, until the board is empty); with
 ///                           PAIRS, stop once that many pairs are linked (to look at a level in progress)
 /// </code>
-/// and the record, store, task and clock commands of <see cref="RecordScriptCommands"/>.
+/// and the record, store, task and clock commands of <see cref="RecordScriptCommands"/> and the operator's
+/// command of <see cref="CashOutScriptCommands"/>.
 /// </summary>
 public static class GameScriptCommands
 {
@@ -29,6 +30,7 @@ public static class GameScriptCommands
     {
         runner.RegisterCommand("autoplay", AutoPlay);
         RecordScriptCommands.Register(runner);
+        CashOutScriptCommands.Register(runner);
     }
 
     private static string SettlementPath => SettingAsset.Get().prefab.Game_Settlement;
