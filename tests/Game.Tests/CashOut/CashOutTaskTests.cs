@@ -32,7 +32,7 @@ public class CashOutTaskTests
         var task = w.Task(7);
         Assert.Equal(expected, Items(task));
         Assert.Equal((0, 1), (task.status, task.rank));
-        Assert.Equal(expected, Items(w.fx.Cache.GetString(UserData.DataKey, "") == "" ? task : BaseData.ReadData<UserData>().GetTask(7)!));
+        Assert.Equal(expected, Items(BaseData.ReadData<UserData>().GetTask(7)!));   // stored as made
     }
 
     [Fact]
