@@ -125,6 +125,7 @@ public class UserDataTests : IDisposable
     [Theory]
     [InlineData(1, true, 0)]
     [InlineData(3, false, 1)]
+    [InlineData(0, false, 1)]   // a task that never waited for a day goes on after its order
     public void SetTaskAmountRemovesTheTaskWhenItRunsOut(int amount, bool removed, int left)
     {
         user.taskList.Add(Task(8, amount));
