@@ -72,6 +72,22 @@ public class CashOutScreenTests : IDisposable
         Assert.True(w.Find(w.Prefab.Game_CashOut, "Bg/Top/RedeemBtn/Select").activeSelf);
     }
 
+    [Theory]
+    [InlineData(0, "Step1", 1)]   // a new task shows step 1 and counts as ready
+    [InlineData(2, "Step2", 2)]
+    [InlineData(4, "Step4", 4)]
+    [InlineData(9, null, 9)]      // a status without a step shows none
+    public void EachRowShowsTheStepOfItsTasksStatus(int status, string? step, int after)
+    {
+        w.User.GetTask(1)!.status = status;
+        view.InitView();
+        w.Host.Step();
+        var row = view.conterView!.content!.Children.First(c => c.activeSelf);
+        Assert.Equal(step, new[] { "Step1", "Step2", "Step3", "Step4" }.SingleOrDefault(s => row.Find(s)!.activeSelf));
+        Assert.Equal(after, w.User.GetTask(1)!.status);
+        if (step == "Step4") Assert.Equal(w.Lang("game.cashout.status1.text"), row.Find("Step4/TipText")!.GetComponent<Engine.UI.Label>()!.text);
+    }
+
     [Fact]
     public void ConfirmUploadsTheQueueFirstAndPlacesOneOrderUntilTheAnswer()
     {
