@@ -67,13 +67,7 @@ public static class Ui
             Label(c, "Bank", 60, 80, 30, Hex("#0E7E55"), 96);
         }));
 
-        // Payout method badges: plain text on a coloured pill, no brand marks.
-        a.Add("logo_paypal", TextBadge("PayPal", Hex("#2A64C9"), SKColors.White));
-        a.Add("logo_amazon", TextBadge("Amazon", Hex("#2F3A4A"), Hex("#FFB547")));
-        a.Add("logo_dana", TextBadge("DANA", Hex("#1492E6"), SKColors.White));
-        a.Add("logo_ovo", TextBadge("OVO", Hex("#5B3FA8"), SKColors.White));
-        a.Add("logo_pix", TextBadge("PIX", Hex("#2BB3A6"), SKColors.White));
-        a.Add("logo_pagbank", TextBadge("PagBank", Hex("#F4D23A"), Hex("#0E7E55")));
+        PayoutLogos.AddTo(a);
 
         // Strength.
         a.Add("strength_pip_on", Pip(44, true));
@@ -287,15 +281,6 @@ public static class Ui
         using (var chip = Vertical(new SKRect(26, 28, 70, 60), Hex("#FFE58A"), Hex("#E7B53A"))) c.DrawRoundRect(new SKRect(26, 28, 70, 60), 8, 8, chip);
         Label(c, big, w / 2f + 10, h * 0.46f, 64, SKColors.White, w - 110, Darker(bottom, 0.35f), 6);
         Label(c, small, w / 2f, h - 40, 28, SKColors.White, w - 40);
-    });
-
-    static SKBitmap TextBadge(string text, SKColor bg, SKColor fg) => Draw(200, 80, c =>
-    {
-        var r = new SKRect(4, 4, 196, 72);
-        Shadow(c, new SKRect(6, 8, 194, 77), 20, 2.5f, SKColors.Black.WithAlpha(60));
-        using var p = Vertical(r, Lighter(bg, 0.15f), bg); c.DrawRoundRect(r, 20, 20, p);
-        using var s = Stroke(SKColors.White, 3); c.DrawRoundRect(Inset(r, 1.5f), 19, 19, s);
-        Label(c, text, 100, 38, 36, fg, 170);
     });
 
     static SKBitmap Pip(int s, bool on) => Draw(s, s, c =>
