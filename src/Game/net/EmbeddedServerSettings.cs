@@ -14,6 +14,7 @@ namespace game.Net;
 /// serverCountry=CC           country of the player's account (US, ID, BR, ...)
 /// serverCashOptions=JSON     country -> list of cash-out options, replacing those countries' lists
 /// serverSettleSeconds=N      seconds until a placed order is settled
+/// serverSettleStatus=N       the state it then settles to (3 paid, 4 failed, 5 returned, 107 rejected)
 /// serverSessionSeconds=N     session token lifetime (0: no expiry)
 /// serverMoney=X, serverChips=Y   the balance this device's account starts with on the server (a new account)
 /// </code>
@@ -25,6 +26,7 @@ public static class EmbeddedServerSettings
     public const string Country = "serverCountry";
     public const string CashOptions = "serverCashOptions";
     public const string SettleSeconds = "serverSettleSeconds";
+    public const string SettleStatus = "serverSettleStatus";
     public const string SessionSeconds = "serverSessionSeconds";
     public const string Money = "serverMoney";
     public const string Chips = "serverChips";
@@ -51,6 +53,7 @@ public static class EmbeddedServerSettings
         if (Value(CashOptions) is { } options)
             foreach (var (c, list) in ReadOptions(options)) settings.CashOptions[c.Trim().ToUpperInvariant()] = list;
         if (Whole(SettleSeconds) is { } settle) settings.SettleSeconds = settle;
+        if (Whole(SettleStatus) is { } outcome) settings.SettleStatus = outcome;
         if (Whole(SessionSeconds) is { } session) settings.SessionSeconds = session;
         var money = Amount(Money);
         var chips = Amount(Chips);

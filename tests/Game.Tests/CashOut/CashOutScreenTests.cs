@@ -104,6 +104,7 @@ public class CashOutScreenTests : IDisposable
             pay.Single(f => f.Key == "method").Value));
         Assert.Equal(12.5, w.User.money);                        // the server's balance, with nothing left to upload
         Assert.Empty(w.App.countryDataList!);
+        Assert.DoesNotContain(Account, w.Fx.Cache.GetString(UserData.DataKey, ""));   // the account is not kept
         Assert.False(pop.node.activeSelf);
         Assert.True(pop.okBtn.interactable);
     }

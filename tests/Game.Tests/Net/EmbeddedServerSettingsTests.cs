@@ -18,10 +18,10 @@ public class EmbeddedServerSettingsTests : IDisposable
     [Fact]
     public void TheSwitchesSetCountryOptionsTimesAndThisDevicesStartingBalance()
     {
-        var s = Build((EmbeddedServerSettings.Country, "br"), (EmbeddedServerSettings.SettleSeconds, "5"),
+        var s = Build((EmbeddedServerSettings.Country, "br"), (EmbeddedServerSettings.SettleSeconds, "5"), (EmbeddedServerSettings.SettleStatus, "107"),
             (EmbeddedServerSettings.SessionSeconds, "0"), (EmbeddedServerSettings.Money, "250.5"), (EmbeddedServerSettings.Chips, "4000"),
             (EmbeddedServerSettings.CashOptions, """{"br":[{"id":7,"amount":1,"in_type":"1","in_amount":"2.5","out_amount":1,"method":"PIX"}]}"""));
-        Assert.Equal(("BR", 5, 0), (s.DefaultCountry, s.SettleSeconds, s.SessionSeconds));
+        Assert.Equal(("BR", 5, 107, 0), (s.DefaultCountry, s.SettleSeconds, s.SettleStatus, s.SessionSeconds));
         Assert.Equal([(7, 2.5)], s.OptionsFor("BR").Select(o => (o.Id, o.InAmount)));
         Assert.Equal(6, s.OptionsFor("ID").Count);
         var seed = Assert.Single(s.BalanceSeeds);
@@ -52,6 +52,7 @@ public class EmbeddedServerSettingsTests : IDisposable
     [Theory]
     [InlineData("serverSettleSeconds", "soon", "'serverSettleSeconds' must be a whole number of 0 or more, not 'soon'")]
     [InlineData("serverSessionSeconds", "-1", "'serverSessionSeconds' must be a whole number")]
+    [InlineData("serverSettleStatus", "1", "settleStatus must be one of 3, 4, 5, 107")]
     [InlineData("serverMoney", "-3", "'serverMoney' must be an amount of 0 or more, not '-3'")]
     [InlineData("serverChips", "NaN", "'serverChips' must be an amount")]
     [InlineData("serverCashOptions", "[1,2]", "'serverCashOptions' is not a JSON object of country -> list of options")]
