@@ -83,6 +83,24 @@ public class SessionTests : IDisposable
     }
 
     [Fact]
+    public void OptionsSharingAPaymentTypeAreAllKeptInTheirOrder()
+    {
+        w.App.playerConfigData = JsonNode.Parse("""{"1":1,"2":1,"3":1,"5":1,"6":1}""")!.AsObject();
+        w.App.GetDrawListData(JsonNode.Parse("""
+            {"code":0,"data":{"cash":[
+              {"id":1,"amount":50,"in_type":"1","in_amount":50,"out_amount":50,"method":"PayPal"},
+              {"id":5,"amount":5,"in_type":"2","in_amount":500000,"out_amount":5,"method":"PayPal"},
+              {"id":2,"amount":100,"in_type":"1","in_amount":100,"out_amount":100,"method":"PayPal"},
+              {"id":6,"amount":20,"in_type":"2","in_amount":2000000,"out_amount":20,"method":"PayPal"},
+              {"id":3,"amount":200,"in_type":"1","in_amount":200,"out_amount":200,"method":"PayPal"}]}}
+            """));
+        Assert.Equal([1, 2, 3], w.App.cashoutList!["1"]!.AsArray().Select(o => (int)o!["id"]!));
+        Assert.Equal([5, 6], w.App.cashoutList!["2"]!.AsArray().Select(o => (int)o!["id"]!));
+        Assert.Equal([1, 2, 3], w.App.cashList["1"].Select(c => c.id));
+        Assert.Equal([5, 6], w.App.cashList["2"].Select(c => c.id));
+    }
+
+    [Fact]
     public void AnOptionListWithoutCashIsAnErrorAndKeepsTheOldList()
     {
         w.App._cashoutList = new Dictionary<string, JsonNode?> { ["1"] = new JsonArray() };
