@@ -37,6 +37,25 @@ public class SessionTests : IDisposable
         Assert.DoesNotContain(w.fx.Lines, l => l.Contains("SECRET-TOKEN-9"));
     }
 
+    // Wherever the token sits in an answer, the log line leaves it out (any case of the member name), keeps
+    // the rest, and the caller still gets the whole answer.
+    [Theory]
+    [InlineData("""{"code":0,"data":{"user":{"authorization":"TOKEN-77","name":"keep-me"}}}""")]
+    [InlineData("""{"code":0,"data":[{"name":"keep-me"},{"Authorization":"TOKEN-77"}]}""")]
+    [InlineData("""{"code":0,"data":{"list":[[{"AUTHORIZATION":"TOKEN-77","name":"keep-me"}]]}}""")]
+    public void ASessionTokenAnywhereInALoggedAnswerIsLeftOutOfTheLog(string answer)
+    {
+        w.transport.reply = _ => answer;
+        JsonNode? got = null;
+        w.App.handler.GetInfo(a => got = a);
+        w.Settle();
+        Assert.Contains("TOKEN-77", got!.ToJsonString());
+        var logged = Assert.Single(w.fx.Lines, l => l.Contains("收到服务器数据"));
+        Assert.Contains("keep-me", logged);
+        Assert.DoesNotContain("TOKEN-77", logged);
+        Assert.DoesNotContain(w.fx.Lines, l => l.Contains("TOKEN-77"));
+    }
+
     [Theory]
     [InlineData("""{"code":0,"message":"ok","errors":[]}""", "US", 1)]
     [InlineData("""{"code":0,"data":{"country":"DE"}}""", "US", 1)]
