@@ -153,6 +153,17 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void AClockOffsetOnTheCommandLineMakesTheNextStartANewDay()
+    {
+        Start();
+        fx.Reset();
+        Start(("clockOffsetDays", "1"));
+        var user = StoredUser();
+        Assert.Equal(("2024-03-03", "2024-03-04", false), (user.createTime, user.currentTime, user.isFristDay));
+        Assert.Equal("2024-03-04", fx.Cache.GetString("currentRestTime", ""));
+    }
+
+    [Fact]
     public void ClearCacheErasesTheStoreBeforeTheRecordIsRead()
     {
         var old = new UserData { level = 30, createTime = "2020-01-01" };

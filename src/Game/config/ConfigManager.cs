@@ -16,6 +16,9 @@ public sealed class ConfigManager
     private static ConfigManager? _ins;
     public static ConfigManager Ins => _ins ??= new ConfigManager();
 
+    /// <summary>Forgets the instance and its loaded tables (a new run of the game).</summary>
+    internal static void Reset() => _ins = null;
+
     public Dictionary<string, List<object>> configlist = new();
 
     private static readonly Dictionary<string, Type> recordTypes = FindRecordTypes();
