@@ -81,18 +81,22 @@ public class SessionTests : IDisposable
         Assert.Equal(logsError, w.fx.Lines.Any(l => l.EndsWith("---------错误信息--------->token unknown")));
     }
 
+    /// <summary>The player's payout chances (option id → payouts left), then the option list answer with these options.</summary>
+    private void OptionList(string chances, params string[] options)
+    {
+        w.App.playerConfigData = JsonNode.Parse(chances)!.AsObject();
+        w.App.GetDrawListData(JsonNode.Parse($$$"""{"code":0,"data":{"cash":[{{{string.Join(",", options)}}}]}}"""));
+    }
+
     [Fact]
     public void TheOptionListSkipsOptionsWithNoAmountOrNoPayoutChance()
     {
-        w.App.playerConfigData = JsonNode.Parse("""{"1":2,"2":0,"3":1,"5":1}""")!.AsObject();
-        w.App.GetDrawListData(JsonNode.Parse("""
-            {"code":0,"data":{"cash":[
-              {"id":1,"amount":50,"in_type":"1","in_amount":50,"out_amount":50,"method":"PayPal,Amazon"},
-              {"id":2,"amount":100,"in_type":"1","in_amount":100,"out_amount":100,"method":"PayPal"},
-              {"id":3,"amount":0,"in_type":"1","in_amount":1,"out_amount":1,"method":"PayPal"},
-              {"id":4,"amount":10,"in_type":"2","in_amount":9,"out_amount":1,"method":"PayPal"},
-              {"id":5,"amount":20,"in_type":"2","in_amount":9000,"out_amount":2,"method":"Amazon"}]}}
-            """));
+        OptionList("""{"1":2,"2":0,"3":1,"5":1}""",
+            """{"id":1,"amount":50,"in_type":"1","in_amount":50,"out_amount":50,"method":"PayPal,Amazon"}""",
+            """{"id":2,"amount":100,"in_type":"1","in_amount":100,"out_amount":100,"method":"PayPal"}""",
+            """{"id":3,"amount":0,"in_type":"1","in_amount":1,"out_amount":1,"method":"PayPal"}""",
+            """{"id":4,"amount":10,"in_type":"2","in_amount":9,"out_amount":1,"method":"PayPal"}""",
+            """{"id":5,"amount":20,"in_type":"2","in_amount":9000,"out_amount":2,"method":"Amazon"}""");
         var list = w.App.cashoutList!;
         Assert.Equal(["1", "2"], list.Keys);
         Assert.Equal([1], list["1"]!.AsArray().Select(o => (int)o!["id"]!));
@@ -104,15 +108,12 @@ public class SessionTests : IDisposable
     [Fact]
     public void OptionsSharingAPaymentTypeAreAllKeptInTheirOrder()
     {
-        w.App.playerConfigData = JsonNode.Parse("""{"1":1,"2":1,"3":1,"5":1,"6":1}""")!.AsObject();
-        w.App.GetDrawListData(JsonNode.Parse("""
-            {"code":0,"data":{"cash":[
-              {"id":1,"amount":50,"in_type":"1","in_amount":50,"out_amount":50,"method":"PayPal"},
-              {"id":5,"amount":5,"in_type":"2","in_amount":500000,"out_amount":5,"method":"PayPal"},
-              {"id":2,"amount":100,"in_type":"1","in_amount":100,"out_amount":100,"method":"PayPal"},
-              {"id":6,"amount":20,"in_type":"2","in_amount":2000000,"out_amount":20,"method":"PayPal"},
-              {"id":3,"amount":200,"in_type":"1","in_amount":200,"out_amount":200,"method":"PayPal"}]}}
-            """));
+        OptionList("""{"1":1,"2":1,"3":1,"5":1,"6":1}""",
+            """{"id":1,"amount":50,"in_type":"1","in_amount":50,"out_amount":50,"method":"PayPal"}""",
+            """{"id":5,"amount":5,"in_type":"2","in_amount":500000,"out_amount":5,"method":"PayPal"}""",
+            """{"id":2,"amount":100,"in_type":"1","in_amount":100,"out_amount":100,"method":"PayPal"}""",
+            """{"id":6,"amount":20,"in_type":"2","in_amount":2000000,"out_amount":20,"method":"PayPal"}""",
+            """{"id":3,"amount":200,"in_type":"1","in_amount":200,"out_amount":200,"method":"PayPal"}""");
         Assert.Equal([1, 2, 3], w.App.cashoutList!["1"]!.AsArray().Select(o => (int)o!["id"]!));
         Assert.Equal([5, 6], w.App.cashoutList!["2"]!.AsArray().Select(o => (int)o!["id"]!));
         Assert.Equal([1, 2, 3], w.App.cashList["1"].Select(c => c.id));

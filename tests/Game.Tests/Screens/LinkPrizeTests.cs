@@ -14,17 +14,7 @@ public class LinkPrizeTests : IDisposable
     private readonly ScreenWorld w = new();
     public void Dispose() => w.Dispose();
 
-    private const string Screen = "Prefab/Theme3/GamePrefab";
     private GameLogic Logic => Single<GameLogic>.Ins;
-
-    private GameView Play()
-    {
-        w.User.signIn = 1;
-        w.ReopenLobby();
-        w.Click(w.Prefab.Game_Hall, "Bg/StartBtn/Bg");
-        w.Host.RunFor(0.5f);
-        return w.View<GameView>(Screen)!;
-    }
 
     private List<Node> Icons() =>
         w.UI.Getlayer(UILayerIndex.UILayer).Children.Where(c => c.name == FlyManager.ItemName && !c.isDestroyPending).ToList();
@@ -34,7 +24,7 @@ public class LinkPrizeTests : IDisposable
     [InlineData(2, "cash")]
     public void APairPrizeIsBookedAtTheLinkAndItsIconFliesToItsOwnCounter(int type1, string counter)
     {
-        var view = Play();
+        var view = w.PlayFromLobby();
         Logic.TipTile();
         var (a, b) = (Logic.tipsList[0]!, Logic.tipsList[1]!);
         foreach (var t in new[] { a, b }) (t.type1, t.reward) = (type1, "10-10");
@@ -63,13 +53,13 @@ public class LinkPrizeTests : IDisposable
         var shown = type1 == 1
             ? NumberRoll.Format((float)(gold + prize), 0, "", true, 0)
             : NumberRoll.Format((float)(money + prize), 2, Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg"), true, 2);
-        Assert.Equal(shown, w.Text(Screen, "Top/TopComm/" + (type1 == 1 ? "GoldItem/Text" : "MoneyItem/Text")));
+        Assert.Equal(shown, w.Text(ScreenWorld.PlayScreen, "Top/TopComm/" + (type1 == 1 ? "GoldItem/Text" : "MoneyItem/Text")));
     }
 
     [Fact]
     public void CoinsCashAndLevelsPassingAMilestoneAreReported()
     {
-        Play();
+        w.PlayFromLobby();
         var dots = Single<SDK>.Ins.dotManager!;
         Assert.False(dots.HasDot(DotEventConst.Token_N, 1000));
         w.User.AddGold(999 - w.User.gold, "508");

@@ -55,6 +55,19 @@ public sealed class ScreenWorld : IDisposable
         return hall;
     }
 
+    /// <summary>The play screen of the record's default skin.</summary>
+    public const string PlayScreen = "Prefab/Theme3/GamePrefab";
+
+    /// <summary>Opens a fresh lobby for a player who has signed in and starts a level with its start button.</summary>
+    public GameView PlayFromLobby()
+    {
+        User.signIn = 1;
+        ReopenLobby();
+        Click(Prefab.Game_Hall, "Bg/StartBtn/Bg");
+        Host.RunFor(0.5f);
+        return View<GameView>(PlayScreen) ?? throw new InvalidOperationException("the play screen did not open");
+    }
+
     public Node Find(string viewPath, string nodePath) =>
         UI.uiList[viewPath].Find(nodePath) ?? throw new InvalidOperationException($"{viewPath}:{nodePath} not found");
 
