@@ -31,6 +31,8 @@ public sealed partial class App : Single<App>
     public bool isClickHome;
     public double multiple = 1;
     public float maxUpLoadTime = 10;
+    /// <summary>Build setting overriding <see cref="maxUpLoadTime"/> (seconds, above 0): fault tests upload often.</summary>
+    public const string UploadSecondsSetting = "uploadSeconds";
     public JsonObject? playerConfigData;
     public Dictionary<string, JsonNode?>? _cashoutList;
     public List<CurrencyData>? countryDataList;
@@ -55,6 +57,9 @@ public sealed partial class App : Single<App>
     {
         userData = BaseData.ReadData<UserData>();
         gameSetting ??= GameSetting.Load();
+        if (float.TryParse(BuildSettings.TryGet(UploadSecondsSetting), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var uploadSeconds) && uploadSeconds > 0)
+            maxUpLoadTime = uploadSeconds;
         if (countryDataList == null)
         {
             countryDataList = new List<CurrencyData>();
