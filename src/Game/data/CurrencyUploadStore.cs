@@ -36,19 +36,9 @@ public static class CurrencyUploadStore
         List<CurrencyData> queue;
         using (var stored = ReadStored(QueueKey, rejected))
             queue = stored == null ? new List<CurrencyData>() : ReadChanges(stored.RootElement, QueueKey, rejected);
-        CurrencyBatch? batch = null;
+        CurrencyBatch? batch;
         using (var stored = ReadStored(BatchKey, rejected))
-        {
-            if (stored == null) { }
-            else if (stored.RootElement is { ValueKind: JsonValueKind.Object } o && o.TryGetProperty("id", out var id)
-                     && id.ValueKind == JsonValueKind.String && id.GetString() is { Length: > 0 } idText
-                     && o.TryGetProperty("changes", out var changes))
-            {
-                var list = ReadChanges(changes, BatchKey, rejected);
-                if (list.Count > 0) batch = new CurrencyBatch { id = idText, changes = list };
-            }
-            else rejected.Add((JsonValue.Create(stored.RootElement.GetRawText()), $"'{BatchKey}' is not a batch with an id"));
-        }
+            batch = stored == null ? null : ReadBatch(stored.RootElement, rejected);
         if (rejected.Count > 0)
         {
             using (Prefs.Batch())
@@ -107,6 +97,19 @@ public static class CurrencyUploadStore
             rejected.Add((JsonValue.Create(text), $"'{key}' is not JSON: {e.Message}"));
             return null;
         }
+    }
+
+    /// <summary>The stored batch: its id and its readable changes; none when it has no id or no change left.</summary>
+    private static CurrencyBatch? ReadBatch(JsonElement stored, List<(JsonNode?, string)> rejected)
+    {
+        if (stored.ValueKind == JsonValueKind.Object && stored.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
+            && id.GetString() is { Length: > 0 } idText && stored.TryGetProperty("changes", out var changes))
+        {
+            var list = ReadChanges(changes, BatchKey, rejected);
+            return list.Count > 0 ? new CurrencyBatch { id = idText, changes = list } : null;
+        }
+        rejected.Add((JsonValue.Create(stored.GetRawText()), $"'{BatchKey}' is not a batch with an id"));
+        return null;
     }
 
     /// <summary>The readable changes of a stored list; every other entry goes to <paramref name="rejected"/> as

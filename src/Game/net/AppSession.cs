@@ -193,22 +193,33 @@ public sealed partial class App
         var encoded = CryptoJS.Base64Encode(JSONTools.ToJson(batch.changes));
         var first = batch.changes[0];
         uploadInFlight = true;
-        handler.UpLoadCurrency(first.client_type, first.type, 0, encoded, answer =>
+        try
         {
-            uploadInFlight = false;
-            if (answer is JsonObject obj && IsSuccess(obj))
-            {
-                uploadBatch = null;
-                SavePool();
-                return;
-            }
-            if (answer is JsonObject refusal && PermanentRefusals.Contains(AnswerCode(refusal)))
-            {
-                SetAsideRefused(batch, refusal);
-                return;
-            }
-            MDebug.LogError("数据上报异常>>" + first.client_type + " " + first.type + " " + first.amount.ToString(CultureInfo.InvariantCulture));
-        }, batch.id);
+            handler.UpLoadCurrency(first.client_type, first.type, 0, encoded, answer => OnUploadAnswer(batch, answer), batch.id);
+        }
+        catch
+        {
+            uploadInFlight = false; // nothing was sent; the batch stays for the next try
+            throw;
+        }
+    }
+
+    private void OnUploadAnswer(CurrencyBatch batch, JsonNode? answer)
+    {
+        uploadInFlight = false;
+        if (answer is JsonObject obj && IsSuccess(obj))
+        {
+            uploadBatch = null;
+            SavePool();
+            return;
+        }
+        if (answer is JsonObject refusal && PermanentRefusals.Contains(AnswerCode(refusal)))
+        {
+            SetAsideRefused(batch, refusal);
+            return;
+        }
+        var first = batch.changes[0];
+        MDebug.LogError("数据上报异常>>" + first.client_type + " " + first.type + " " + first.amount.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Sets aside the changes a refusal names ("balance_list[i]"), or the whole batch when it names
