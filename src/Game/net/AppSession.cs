@@ -161,8 +161,8 @@ public sealed partial class App
     public const int MaxChangesPerUpload = 10000;
 
     /// <summary>Answer codes that refuse the batch's content for good (a bad field, an upload id used for another
-    /// batch, a change above its limit, a debit below zero): sending it again would be refused again.</summary>
-    public static readonly int[] PermanentRefusals = [1001, 1007, 3001, 3002, 3003];
+    /// batch, a change above its limit or the day's, a debit below zero): sending it again would be refused again.</summary>
+    public static bool IsPermanentRefusal(int code) => code is 1001 or 1007 or 3001 or 3002 or 3003;
 
     private bool uploadInFlight;
 
@@ -213,7 +213,7 @@ public sealed partial class App
             SavePool();
             return;
         }
-        if (answer is JsonObject refusal && PermanentRefusals.Contains(AnswerCode(refusal)))
+        if (answer is JsonObject refusal && IsPermanentRefusal(AnswerCode(refusal)))
         {
             SetAsideRefused(batch, refusal);
             return;
@@ -229,7 +229,7 @@ public sealed partial class App
         var errors = (refusal["errors"] as JsonArray)?.Select(e => GameTools.JsonText(e) ?? "").ToList() ?? new List<string>();
         var named = new Dictionary<int, string>();
         foreach (var error in errors)
-            foreach (System.Text.RegularExpressions.Match m in RefusedIndex().Matches(error))
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(error, @"balance_list\[(\d+)\]"))
                 if (int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i < batch.changes.Count)
                     named.TryAdd(i, error);
         var reason = $"refused by the server (code {AnswerCode(refusal)})";
@@ -245,9 +245,6 @@ public sealed partial class App
             SavePool();
         }
     }
-
-    [System.Text.RegularExpressions.GeneratedRegex(@"balance_list\[(\d+)\]")]
-    private static partial System.Text.RegularExpressions.Regex RefusedIndex();
 
     private static int AnswerCode(JsonObject answer) =>
         int.TryParse(GameTools.JsonText(answer["code"]), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : -1;

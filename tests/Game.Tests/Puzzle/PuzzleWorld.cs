@@ -5,6 +5,7 @@ using Engine.Hosting;
 using Engine.Templating;
 using Engine.UI;
 using game;
+using game.Components;
 using game.managers;
 
 namespace Game.Tests.Puzzle;
@@ -32,14 +33,12 @@ public sealed class PuzzleWorld : IDisposable
         CopyShipped("Prefab/Item");
         CopyShipped("Prefab/Effect");
         Templates.ClearCache();
-        GameController.Reset();
-        GameTools.random = new Random(7);
+        fx.Use(() => GameTools.random = new Random(7));
         host = new HeadlessHost();
         fx.App.userData = new UserData();
         fx.App.multiple = 1;
         fx.App.testFun = TestFun.isNotOrganic;
         Single<UIManager>.Ins.Init();
-        Pool.Reset();
         screen = new Node("GamePrefab");
         screen.Rect.Stretch();
         screen.SetParent(host.Runtime.SceneRoot);
@@ -136,11 +135,28 @@ public sealed class PuzzleWorld : IDisposable
         host.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<TemplateSource>())
             .Count(s => s.path == path && s.node.activeInHierarchy && !s.node.isDestroyPending);
 
+    /// <summary>Puts the shipped templates of these screens into the test's resources (an empty one for a
+    /// screen that has none yet).</summary>
+    public void ViewTemplates(params string[] paths)
+    {
+        foreach (var p in paths)
+        {
+            var shipped = Path.Combine(GameFixture.ShippedResources(), p + ".json");
+            fx.WriteResource(p + ".json",
+                File.Exists(shipped) ? File.ReadAllText(shipped) : $$"""{"name":"{{p.Split('/')[^1]}}"}""");
+        }
+    }
+
+    /// <summary>Times the screen of <typeparamref name="TView"/> was opened: its shown views once it is built,
+    /// the log lines of opens before.</summary>
+    public int Opened<TView>() where TView : UIBehaviour =>
+        Views.IsBuilt<TView>()
+            ? Shown(Views.TemplateOf<TView>())
+            : fx.Lines.Count(l => l.EndsWith(Views.NotBuiltLine + typeof(TView).Name, StringComparison.Ordinal));
+
     public void Dispose()
     {
-        GameController.Reset();
         Templates.ClearCache();
-        GameTools.random = new Random(Environment.TickCount);
         fx.Dispose();
     }
 }
