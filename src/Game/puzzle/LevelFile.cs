@@ -21,6 +21,13 @@ public static class LevelFile
     /// <summary>The data folder of this run (set at start-up); nothing when the run has none (tests).</summary>
     public static string? dataDir;
 
+    /// <summary>Forgets the run's file choices (a fresh process has none).</summary>
+    public static void Reset()
+    {
+        overridePath = null;
+        dataDir = null;
+    }
+
     /// <summary>The shipped level file in the source tree above the executable, or nothing when the game does
     /// not run from one.</summary>
     public static string? SourceTreeFile()

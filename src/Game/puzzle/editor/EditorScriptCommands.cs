@@ -23,6 +23,9 @@ public static class EditorScriptCommands
 {
     private static List<LevelData>? remembered;
 
+    /// <summary>Forgets the remembered level file.</summary>
+    public static void Reset() => remembered = null;
+
     public static void Register(ScriptRunner runner)
     {
         runner.RegisterCommand("drag-cells", DragCells);

@@ -19,6 +19,9 @@ public sealed class GameEditorView : Component
 
     public static GameEditorView? Ins { get; private set; }
 
+    /// <summary>Forgets the editor of a scene that is gone.</summary>
+    public static void Reset() => Ins = null;
+
     public IText? tipsText;
 
     /// <summary>The open level and what the solver says of it.</summary>

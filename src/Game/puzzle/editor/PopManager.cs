@@ -8,6 +8,9 @@ public sealed class PopManager : Component
 {
     public static PopManager? Ins { get; private set; }
 
+    /// <summary>Forgets the pop-up manager of a scene that is gone.</summary>
+    public static void Reset() => Ins = null;
+
     public Node? mask;
     public CreateWindowView? createWindow;
     public OpenWindownView? openWindow;
