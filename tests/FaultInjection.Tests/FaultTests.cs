@@ -117,6 +117,8 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(0, g.WaitForExit(TimeSpan.FromSeconds(120)));
             g.Dispose();
         }
+        // what a game could not send before it ended (its login may have met a dead server) goes with its next start
+        Parallel.ForEach(installs, i => i.Run(server.Url, null, 6));
         Check("kill -9 of the server", trials, server, installs);
     }
 

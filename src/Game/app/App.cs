@@ -1,5 +1,4 @@
 using Engine.Platform;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using game.managers;
 
@@ -60,11 +59,7 @@ public sealed partial class App : Single<App>
         if (float.TryParse(BuildSettings.TryGet(UploadSecondsSetting), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out var uploadSeconds) && uploadSeconds > 0)
             maxUpLoadTime = uploadSeconds;
-        if (countryDataList == null)
-        {
-            countryDataList = new List<CurrencyData>();
-            RestorePool();
-        }
+        if (countryDataList == null) RestorePool();
         userData.userId = DeviceTools.GenerateID(8000, 11, null);
         handler = new game.Net.GlobalHandler();
         Single<SDK>.Ins.ProInit();
