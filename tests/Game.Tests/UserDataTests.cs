@@ -52,12 +52,14 @@ public class UserDataTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptySourceCodeIsLoggedAndStillQueued()
+    public void AnEmptySourceCodeIsLoggedAndItsChangeSetAsideNotQueued()
     {
         var before = fx.Lines.Count;
         user.AddGold(5, "");
         Assert.EndsWith("\t\t", fx.Lines[before]);
-        Assert.Equal("", Assert.Single(fx.App.countryDataList!).client_type);
+        Assert.Empty(fx.App.countryDataList ?? []);
+        Assert.Equal(5, (double)CurrencyUploadStore.ReadSetAside().Single()!["change"]!["amount"]!);
+        Assert.Equal(5, user.gold);
     }
 
     public static TheoryData<string, Action<UserData>, Func<UserData, double>, double> SavedChanges => new()

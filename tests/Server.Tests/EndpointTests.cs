@@ -258,14 +258,19 @@ public class EndpointTests
         Assert.Contains(a["errors"]!.AsArray(), e => ((string)e!).StartsWith("timestamp:"));
     }
 
-    [Fact]
-    public async Task A_timestamp_outside_the_window_is_refused_when_the_window_is_set()
+    [Theory]
+    [InlineData(300, 299, true)]
+    [InlineData(300, 301, false)]
+    [InlineData(null, 23 * 3600, true)] // the default: a day, so a device whose clock is hours off still passes
+    [InlineData(null, 25 * 3600, false)]
+    [InlineData(null, -25 * 3600, false)]
+    public async Task A_timestamp_outside_the_window_is_refused(int? window, int age, bool accepted)
     {
-        await using var s = await StartAsync(o => o.TimestampWindowSeconds = 300);
-        (string, string)[] old = [.. GuestFields("d"), ("timestamp", (s.Clock.UnixNow - 301).ToString())];
-        AssertCode(1005, await s.PostRaw("api/user/guest", old, ""));
-        (string, string)[] near = [.. GuestFields("d"), ("timestamp", (s.Clock.UnixNow - 299).ToString())];
-        AssertOk(await s.PostRaw("api/user/guest", near, ""));
+        await using var s = await StartAsync(o => { if (window is int w) o.TimestampWindowSeconds = w; });
+        (string, string)[] fields = [.. GuestFields("d"), ("timestamp", (s.Clock.UnixNow - age).ToString())];
+        var a = await s.PostRaw("api/user/guest", fields, "");
+        if (accepted) AssertOk(a);
+        else AssertCode(1005, a);
     }
 
     [Fact]

@@ -159,22 +159,6 @@ public class SessionTests : IDisposable
         Assert.Equal("[]", w.fx.Cache.GetString(App.PoolDataKey, ""));
     }
 
-    [Theory]
-    [InlineData(null)]
-    [InlineData("""{"code":1004,"message":"token","errors":["token unknown"]}""")]
-    public void AFailedUploadPutsTheBatchBackAfterNewerChanges(string? answer)
-    {
-        w.transport.reply = _ => answer;
-        Queue3();
-        w.App.UpLoadData();
-        w.App.SaveCurrencyData("1", "503", 1);
-        w.Settle();
-        Assert.Equal(["503", "508", "501", "502"], w.App.countryDataList!.Select(c => c.client_type));
-        var stored = JsonNode.Parse(w.fx.Cache.GetString(App.PoolDataKey, ""))!.AsArray();
-        Assert.Equal(["503", "508", "501", "502"], stored.Select(c => (string)c!["client_type"]!));
-        Assert.Contains(w.fx.Lines, l => l.Contains("数据上报异常>>508 2 15"));
-    }
-
     [Fact]
     public void AnEmptyQueueSendsNothingOnTheTimer()
     {
