@@ -4,7 +4,5 @@ using game.Components;
 
 namespace game
 {
-    public class TurntableView : UIBehaviour { }
-    public class FlipPlacardView : UIBehaviour { }
     public class SignInView : UIBehaviour { }
 }

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using game.Components;
+using game.managers;
+using game.Net;
+
+namespace game;
+
+/// <summary>
+/// The prize wheel. Each spin costs a rewarded ad and counts against the daily limit; the wheel turns and pays
+/// the segment it lands on: gold or cash flying into the top bar, props or strength at once. Spin and close are
+/// locked from the press until the landing, so one ad gives one spin and one prize. Non-organic players who
+/// close it several times in a row without spinning see an interstitial.
+/// </summary>
+public sealed class TurntableView : UIBehaviour
+{
+    public const string EffectPool = "WheelItemEffect";
+    public const float EffectSeconds = 5f;
+
+    public Button? CloseBtn;
+    public Button? SpinBtn;
+    public Label? Super;
+    public Label? Spin;
+    public Label? TipsText;
+    public int maxLimitCount;
+    public List<TurntableItemRender> itemRenders = new();
+    public List<TurntableConfig> turntables = new();
+    public TruntableWheelComp? truntableWheel;
+    public Node? Anim_SpinStopLight;
+    public GameTopCommView? _top;
+    public RectTransform? StartPosRect;
+    public RectTransform? parentRect;
+    public string tipsInfo = "";
+    public int insertAdLimit;
+
+    /// <summary>The landed segment's highlight, under the pointer.</summary>
+    public Node? Highlight;
+
+    /// <summary>From the press of Spin until the wheel has landed (or the ad brought nothing).</summary>
+    public bool isBusy;
+
+    private static App App => Single<App>.Ins;
+    private static UserData User => App.userData;
+    private static string Text(string key) => Single<LanguageManager>.Ins.GetKeyValue(key);
+
+    protected override void Awake()
+    {
+        parentRect = node.Find("Bg")?.Rect;
+        tipsInfo = Text("game.turntable.count.text");
+        maxLimitCount = ConfigManager.Ins.GetGlobalIntValue("game.turntable.limit.count", 20);
+        insertAdLimit = ConfigManager.Ins.GetGlobalIntValue("game.turntable.limit.insert.ad", 3);
+        CloseBtn = node.Find("Bg/CloseBtn")?.GetComponent<Button>();
+        SpinBtn = node.Find("Bg/SpinBtn")?.GetComponent<Button>();
+        Super = node.Find("Bg/Title/Super")?.GetComponent<Label>();
+        Spin = node.Find("Bg/Title/Spin")?.GetComponent<Label>();
+        TipsText = node.Find("Bg/TipsText")?.GetComponent<Label>();
+        Anim_SpinStopLight = node.Find("Bg/Wheel/Anim_SpinStopLight");
+        Highlight = node.Find("Bg/Wheel/Highlight");
+        StartPosRect = node.Find("Bg/Wheel/StartPos")?.Rect;
+        var topNode = node.Find("Bg/TopComm");
+        if (topNode != null) _top = topNode.GetComponent<GameTopCommView>() ?? topNode.AddComponent<GameTopCommView>();
+        var content = node.Find("Bg/Wheel/Content");
+        if (content != null)
+        {
+            foreach (var child in content.Children)
+                itemRenders.Add(child.GetComponent<TurntableItemRender>() ?? child.AddComponent<TurntableItemRender>());
+            truntableWheel = content.GetComponent<TruntableWheelComp>() ?? content.AddComponent<TruntableWheelComp>();
+            truntableWheel.OnFinish = OnWheelComplete;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (parentRect != null)
+        {
+            parentRect.sizeDelta = Vector2.Zero;
+            parentRect.anchoredPosition3D = Vector3.Zero;
+        }
+        CloseBtn?.onClick.AddListener(OnClickClose);
+        SpinBtn?.onClick.AddListener(OnClickSpin);
+        InitData();
+        Single<SDK>.Ins.dotManager?.AddDot(DotEventConst.Spin_Trigger, 1, false);
+    }
+
+    public void InitData()
+    {
+        if (Super != null) Super.text = Text("game.turntable.tile.super.text");
+        if (Spin != null) Spin.text = Text("game.turntable.tile.spin.text");
+        turntables = RewardRows.ForPlayer<TurntableConfig, TurntableOrganicConfig>(r => r.balance);
+        foreach (var row in turntables)
+            if (row.index >= 1 && row.index <= itemRenders.Count) itemRenders[row.index - 1].SetData(row);
+        Highlight?.SetActive(false);
+        ShowTips();
+    }
+
+    public void ShowTips()
+    {
+        if (TipsText == null) return;
+        TipsText.text = tipsInfo.Replace("{0}", User.turntableCount.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("{1}", maxLimitCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void OnClickSpin()
+    {
+        if (isBusy) return;
+        if (User.turntableCount >= maxLimitCount)
+        {
+            Single<TipsManager>.Ins.Show(Text("game.turntable.count.not.enough.tips"));
+            return;
+        }
+        SetBusy(true);
+        Single<SDK>.Ins.RewardAd(earned =>
+        {
+            if (isDestroyed) return;
+            if (earned) StartSpin();
+            else SetBusy(false);
+        }, true, BIConst.Wheel);
+    }
+
+    /// <summary>Locks (or frees) Spin and close together; the idle light shows only while free.</summary>
+    private void SetBusy(bool busy)
+    {
+        isBusy = busy;
+        if (SpinBtn != null) SpinBtn.interactable = !busy;
+        if (CloseBtn != null)
+        {
+            CloseBtn.interactable = !busy;
+            CloseBtn.node.SetActive(!busy);
+        }
+        Anim_SpinStopLight?.SetActive(!busy);
+    }
+
+    /// <summary>The ad was watched: the spin counts now (saved at once); the wheel turns once the ad has closed.</summary>
+    public void StartSpin()
+    {
+        var spinOfDay = User.turntableCount + 1;
+        User.turntableCloseCount = 0;
+        User.turntableCount = spinOfDay;
+        User.Save();
+        ShowTips();
+        Single<AudioManager>.Ins.PlaySound(App.gameSetting!.sound.Wheel);
+        Highlight?.SetActive(false);
+        Single<MaxAdSDK>.Ins.WhenRewardedClosed(() =>
+        {
+            if (!isDestroyed && truntableWheel?.Spin(turntables, spinOfDay) == null) SetBusy(false);
+        });
+    }
+
+    public void OnWheelComplete(TurntableConfig row)
+    {
+        var ui = Single<UIManager>.Ins;
+        var fly = Single<FlyManager>.Ins;
+        fly.parent = ui.Getlayer(UILayerIndex.SpecialLayer).Rect;
+        var start = StartPosRect != null && parentRect != null ? GameTools.ConvertlPoint(StartPosRect.node, parentRect.node) : Vector3.Zero;
+        SetBusy(false);
+        Highlight?.SetActive(true);
+        ShowWinEffect(start);
+        Single<AudioManager>.Ins.PlaySound(App.gameSetting!.sound.Coin);
+        Pay(row, new Vector2(start.X, start.Y));
+        ShowTips();
+    }
+
+    /// <summary>Books the landed prize at once and lets its icon fly to the top bar, which only shows it.</summary>
+    private void Pay(TurntableConfig row, Vector2 start)
+    {
+        var fly = Single<FlyManager>.Ins;
+        var reward = row.Reward();
+        switch (row.Type())
+        {
+            case 1:
+                User.AddGold(reward, BICurrency.Wheel);
+                fly.ExplodeAndFly(start, _top?.goldRect, 1, 0, 1, 0.5f, null, null);
+                break;
+            case 2:
+                User.AddMoney(Cents.Times(reward, App.multiple), BICurrency.Wheel, false);
+                fly.ExplodeAndFly(start, _top?.moneyRect, 2, 0, 1, 0.5f, null, null);
+                break;
+            case 3:
+                User.AddProp(row.PropId(), (int)Math.Round(reward, MidpointRounding.ToEven));
+                break;
+            case 4:
+                User.AddStrength((int)Math.Round(reward, MidpointRounding.ToEven), 0);
+                break;
+        }
+    }
+
+    private void ShowWinEffect(Vector3 at)
+    {
+        var effect = Pool.Ins.GetgameObject(EffectPool, App.gameSetting!.prefab.Eff_WinItem, (int)UILayerIndex.EffectLayer);
+        if (effect == null) return;
+        effect.SetActive(true);
+        effect.Rect.position = at;
+        var timer = effect.GetComponent<AutoDestroyComp>() ?? effect.AddComponent<AutoDestroyComp>();
+        timer.dt = 0f;
+        timer.time = EffectSeconds;
+    }
+
+    public void OnClickClose()
+    {
+        if (isBusy) return;
+        if (!PlayerKind.IsOrganic)
+        {
+            User.turntableCloseCount += 1;
+            if (User.turntableCloseCount >= insertAdLimit)
+            {
+                User.turntableCloseCount = 0;
+                Single<SDK>.Ins.InterstAd(null, BIConst.Wheel_Insert);
+            }
+            User.Save();
+        }
+        Single<UIManager>.Ins.Hide(App.gameSetting!.prefab.Game_Turntable);
+    }
+}
