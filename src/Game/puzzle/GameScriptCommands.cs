@@ -61,7 +61,7 @@ public static class GameScriptCommands
         {
             host.Step();
             if (++frames > MaxFrames) ScriptCall.Fail($"the level did not end within {MaxFrames / 60} s of game time ({links} pairs linked)");
-            if (logic.isGameOver && ++overFrames > 180)
+            if (logic.isGameOver && !Ended() && ++overFrames > 180)
                 ScriptCall.Fail($"the board was cleared but the settlement '{SettlementPath}' did not open within 3 s");
         }
         // Without a settlement screen the level has ended once its completion was announced (a map row
@@ -101,6 +101,8 @@ public static class GameScriptCommands
             Tap(host, b);
             Step();
         }
+        // The last link may open a bonus screen over the settlement.
+        while (stop == null && links < pairs && BonusScreens.CloseOne(call.runner, host)) Step();
     }
 
     private static int PairsToLink(ScriptCall call)
