@@ -101,5 +101,8 @@ public sealed class GameFixture : IDisposable
         if (oldRoot != null) Resources.Root = oldRoot;
         BuildSettings.Reset();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
+        // A view that bound a missing node threw inside a step the engine logs and goes on after.
+        var bindingFailures = Lines.Where(l => l.Contains(nameof(game.Components.ViewBindingException))).ToArray();
+        Assert.True(bindingFailures.Length == 0, string.Join(Environment.NewLine, bindingFailures));
     }
 }

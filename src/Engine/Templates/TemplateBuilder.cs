@@ -32,7 +32,7 @@ internal sealed class TemplateBuilder
     }
 
     private TemplateException Fail(string where, string message, Exception? inner = null) =>
-        new($"Template '{template.path}' ({template.file}): {where}: {message}", inner);
+        new($"Template '{template.path}' ({template.origin}): {where}: {message}", inner);
 
     // ---------------------------------------------------------------- nodes
 

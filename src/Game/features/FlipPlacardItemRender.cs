@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using game.Components;
 using game.managers;
 
 namespace game;
@@ -9,7 +10,7 @@ namespace game;
 /// "FlipCard_Enter" on the card's own node (the card narrows to an edge and opens again; the face changes
 /// half-way). A card turns over once: from the press on it takes no more presses.
 /// </summary>
-public sealed class FlipPlacardItemRender : Component
+public sealed class FlipPlacardItemRender : ViewComponent
 {
     public const string TurnState = "FlipCard_Enter";
     public const float TurnSeconds = 0.5f;
@@ -44,11 +45,12 @@ public sealed class FlipPlacardItemRender : Component
         if (bound) return;
         bound = true;
         FlipCard_Enter = node;
-        BackBtn = node.Find("Back")?.GetComponent<Button>();
-        Front = node.Find("Front")?.GetComponent<Image>();
-        FrontIcon = node.Find("Front/Icon")?.GetComponent<Image>();
-        FrontText = node.Find("Front/Text")?.GetComponent<Label>();
+        BackBtn = Require<Button>("Back");
+        Front = Require<Image>("Front");
+        FrontIcon = Require<Image>("Front/Icon");
+        FrontText = Require<Label>("Front/Text");
         targetRect = FrontIcon?.node.Rect;
+        // The turn animation; a card without one changes its face all the same.
         animator = node.GetComponent<Animator>();
     }
 

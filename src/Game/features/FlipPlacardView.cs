@@ -17,7 +17,6 @@ namespace game;
 /// </summary>
 public sealed class FlipPlacardView : UIBehaviour
 {
-    public const int CardCount = 4;
     public const float IntroSeconds = 5f;
 
     /// <summary>When the previewed cards turn face down, before the shuffle.</summary>
@@ -64,17 +63,17 @@ public sealed class FlipPlacardView : UIBehaviour
     protected override void Awake()
     {
         insertAdLimit = ConfigManager.Ins.GetGlobalIntValue("game.flip.close.max.limit.count", 3);
-        parentRect = node.Find("Bg")?.Rect;
-        CloseBtn = node.Find("Bg/CloseBtn")?.GetComponent<Button>();
-        LText = node.Find("Bg/TileText/LText")?.GetComponent<Label>();
-        CText = node.Find("Bg/TileText/CText")?.GetComponent<Label>();
-        Assets = node.Find("Bg/Assets")?.Rect;
-        GoldAsset = node.Find("Bg/Assets/Gold");
-        CashAsset = node.Find("Bg/Assets/Cash");
-        GoldText = node.Find("Bg/Assets/Gold/Text")?.GetComponent<Label>();
-        MoneyText = node.Find("Bg/Assets/Cash/Text")?.GetComponent<Label>();
-        CashImage = node.Find("Bg/Assets/Cash/Icon")?.GetComponent<Image>();
-        anim = node.Find("Bg/FourCards")?.GetComponent<Animator>();
+        parentRect = RequireNode("Bg")?.Rect;
+        CloseBtn = Require<Button>("Bg/CloseBtn");
+        LText = Require<Label>("Bg/TileText/LText");
+        CText = Require<Label>("Bg/TileText/CText");
+        Assets = RequireNode("Bg/Assets")?.Rect;
+        GoldAsset = RequireNode("Bg/Assets/Gold");
+        CashAsset = RequireNode("Bg/Assets/Cash");
+        GoldText = Require<Label>("Bg/Assets/Gold/Text");
+        MoneyText = Require<Label>("Bg/Assets/Cash/Text");
+        CashImage = Require<Image>("Bg/Assets/Cash/Icon");
+        anim = Require<Animator>("Bg/FourCards");
         Deal();
         CloseBtn?.node.SetActive(false);
         Invoke(CoverCards, CoverSeconds);
@@ -98,11 +97,15 @@ public sealed class FlipPlacardView : UIBehaviour
     public void Deal()
     {
         configs = RewardRows.ForPlayer<FlipPlacardConfig, FlipPlacardOrganicConfig>(r => r.balance);
-        for (var i = 1; i <= CardCount; i++)
+        var cards = new[]
         {
-            var cardNode = node.Find("Bg/FourCards/Item" + i);
-            if (cardNode == null) continue;
-            var card = cardNode.GetComponent<FlipPlacardItemRender>() ?? cardNode.AddComponent<FlipPlacardItemRender>();
+            RequirePart<FlipPlacardItemRender>("Bg/FourCards/Item1"), RequirePart<FlipPlacardItemRender>("Bg/FourCards/Item2"),
+            RequirePart<FlipPlacardItemRender>("Bg/FourCards/Item3"), RequirePart<FlipPlacardItemRender>("Bg/FourCards/Item4"),
+        };
+        for (var i = 1; i <= cards.Length; i++)
+        {
+            var card = cards[i - 1];
+            if (card == null) continue;
             card.OnClick = OnClickCardItem;
             card.id = i;
             var prize = RewardRows.ForcedPrize(2, User.ftotalCount + i);
@@ -260,6 +263,6 @@ public sealed class FlipPlacardView : UIBehaviour
             }
             User.Save();
         }
-        Single<UIManager>.Ins.Hide(App.gameSetting!.prefab.Game_FlipPlacard);
+        Views.Hide<FlipPlacardView>();
     }
 }

@@ -38,6 +38,7 @@ public sealed class GameHallView : UIBehaviour
     public Button? cashTipsBtn;
     public Button? scratchTipsBtn;
     public RectTransform? Top;
+    private Node?[] pipMarks = new Node?[MaxStrength];
 
     private static App App => Single<App>.Ins;
     private static PrefabConst Prefab => App.gameSetting!.prefab;
@@ -54,30 +55,33 @@ public sealed class GameHallView : UIBehaviour
         strengthCount = ConfigManager.Ins.GetGlobalIntValue("game.strength.recovery.count", 1);
         time = ConfigManager.Ins.GetGlobalIntValue("game.strength.recovery.text", 3600);
 
-        StrengthText = Find<Label>("Bg/Top/Strength/Text");
-        LevelText = Find<Label>("Bg/StartBtn/Level/Text");
-        StrengthTimeObj = node.Find("Bg/Top/StrengthTime");
-        TimeText = StrengthTimeObj?.Find("TimeText")?.GetComponent<Label>();
-        StartBtn = Find<Button>("Bg/StartBtn/Bg");
-        settingBtn = Find<Button>("Bg/SettingBtn");
-        AddStrengthBtn = Find<Button>("Bg/Top/Strength/AddStrengthBtn");
-        SignBtn = Find<Button>("Bg/Bottom/SignBtn");
-        ScratchBtn = Find<Button>("Bg/Bottom/ScratchBtn");
-        SkinBtn = Find<Button>("Bg/Bottom/SkinBtn");
-        cashTipsBtn = Find<Button>("Bg/Tip");
-        scratchTipsBtn = Find<Button>("Bg/Bottom/ScratchBtn/Tip");
-        Top = node.Find("Bg/Top")?.Rect;
+        StrengthText = Require<Label>("Bg/Top/Strength/Text");
+        LevelText = Require<Label>("Bg/StartBtn/Level/Text");
+        StrengthTimeObj = RequireNode("Bg/Top/StrengthTime");
+        TimeText = Require<Label>("Bg/Top/StrengthTime/TimeText");
+        StartBtn = Require<Button>("Bg/StartBtn/Bg");
+        settingBtn = Require<Button>("Bg/SettingBtn");
+        AddStrengthBtn = Require<Button>("Bg/Top/Strength/AddStrengthBtn");
+        SignBtn = Require<Button>("Bg/Bottom/SignBtn");
+        ScratchBtn = Require<Button>("Bg/Bottom/ScratchBtn");
+        SkinBtn = Require<Button>("Bg/Bottom/SkinBtn");
+        cashTipsBtn = Require<Button>("Bg/Tip");
+        scratchTipsBtn = Require<Button>("Bg/Bottom/ScratchBtn/Tip");
+        Top = RequireNode("Bg/Top")?.Rect;
         cashTipsBtn?.node.SetActive(false);
         scratchTipsBtn?.node.SetActive(false);
-        var topNode = node.Find("Bg/TopComm");
-        if (topNode != null) _gameTopView = topNode.GetComponent<GameTopCommView>() ?? topNode.AddComponent<GameTopCommView>();
-        for (var i = 0; i < MaxStrength; i++) StrengthArr[i] = Find<Image>("Bg/Top/Strength/Item" + (MaxStrength - i));
+        _gameTopView = RequirePart<GameTopCommView>("Bg/TopComm");
+        // Pip i lights up from i + 1 points on; the template numbers the pips from the other end.
+        StrengthArr = [Require<Image>("Bg/Top/Strength/Item5"), Require<Image>("Bg/Top/Strength/Item4"),
+            Require<Image>("Bg/Top/Strength/Item3"), Require<Image>("Bg/Top/Strength/Item2"), Require<Image>("Bg/Top/Strength/Item1")];
+        pipMarks = [RequireNode("Bg/Top/Strength/Item5/Select"), RequireNode("Bg/Top/Strength/Item4/Select"),
+            RequireNode("Bg/Top/Strength/Item3/Select"), RequireNode("Bg/Top/Strength/Item2/Select"), RequireNode("Bg/Top/Strength/Item1/Select")];
     }
 
     protected override void OnEnable()
     {
         Single<AudioManager>.Ins.PlayMusic(App.gameSetting!.sound.BG);
-        if (TimeText != null) countDownComp = TimeText.node.GetComponent<CountDownComp>() ?? TimeText.node.AddComponent<CountDownComp>();
+        if (TimeText != null) countDownComp = TimeText.node.GetOrAddComponent<CountDownComp>();
     }
 
     protected override void Start()
@@ -88,24 +92,21 @@ public sealed class GameHallView : UIBehaviour
         OnOnGetServerData(null);
     }
 
-    private T? Find<T>(string path) where T : Component => node.Find(path)?.GetComponent<T>();
-
     // ---------------------------------------------------------------- data and events
 
     public void InitData()
     {
         OnChangeLevel(null);
         OnChangStrength(null);
-        SetChildText(SignBtn, "game.hall.sign.txt");
-        SetChildText(ScratchBtn, "game.hall.scratch.txt");
-        SetChildText(SkinBtn, "game.hall.skin.txt");
-        SetChildText(cashTipsBtn, "game.bubble.cashout.text");
-        SetChildText(scratchTipsBtn, "game.bubble.scratch.text");
+        SetText(Require<Label>("Bg/Bottom/SignBtn/Text"), "game.hall.sign.txt");
+        SetText(Require<Label>("Bg/Bottom/ScratchBtn/Text"), "game.hall.scratch.txt");
+        SetText(Require<Label>("Bg/Bottom/SkinBtn/Text"), "game.hall.skin.txt");
+        SetText(Require<Label>("Bg/Tip/Text"), "game.bubble.cashout.text");
+        SetText(Require<Label>("Bg/Bottom/ScratchBtn/Tip/Text"), "game.bubble.scratch.text");
     }
 
-    private static void SetChildText(Button? button, string key)
+    private static void SetText(Label? label, string key)
     {
-        var label = button?.node.Find("Text")?.GetComponent<Label>();
         if (label != null) label.text = Text(key);
     }
 
@@ -144,8 +145,7 @@ public sealed class GameHallView : UIBehaviour
 
     private void ShowPips()
     {
-        for (var i = 0; i < MaxStrength; i++)
-            StrengthArr[i]?.node.Find("Select")?.SetActive(userData.strength > i);
+        for (var i = 0; i < MaxStrength; i++) pipMarks[i]?.SetActive(userData.strength > i);
     }
 
     public void CheckShowStrength()
@@ -281,23 +281,22 @@ public sealed class GameHallView : UIBehaviour
 
     private static void OpenPlayScreen() => Single<SkinManager>.Ins.ShowSkin<GameView>(UILayerIndex.UILayer);
 
-    public void OnClickSign() => ViewOpener.Show("SignInView", Prefab.Game_Signin, UILayerIndex.TopLayer);
+    public void OnClickSign() => Views.Open<SignInView>();
 
     public void OnClickScratch()
     {
-        if (!ViewOpener.Show("LuckyScratchView", Prefab.Game_LuckyScratch, UILayerIndex.TopLayer)) return;
+        if (Views.Open<LuckyScratchView>() == null) return;
         if (userData.scratchGuide > 0) return;
-        ViewOpener.Show("TutorialScratchCardView", Prefab.Game_TutorialScratchCard, UILayerIndex.EffectLayer, false);
+        Views.OpenQuietly<TutorialScratchCardView>();
         userData.scratchGuide += 1;
         userData.Save();
     }
 
-    public void OnClickSkin() => Single<TipsManager>.Ins.Show(Text(ViewOpener.NotAvailableKey));
+    public void OnClickSkin() => Single<TipsManager>.Ins.Show(Text(Views.NotAvailableKey));
 
-    public void OnClickAddStrength() =>
-        Single<UIManager>.Ins.Show<GameExtraView>(Prefab.Game_Extra, UILayerIndex.TopLayer);
+    public void OnClickAddStrength() => Views.Open<GameExtraView>();
 
-    public void onClickSetting() => ViewOpener.Show("GameSettingView", Prefab.Game_Setting, UILayerIndex.TopLayer);
+    public void onClickSetting() => Views.Open<GameSettingView>();
 
-    public void OnClickCashOut() => ViewOpener.Show("CashOutView", Prefab.Game_CashOut, UILayerIndex.SpecialLayer);
+    public void OnClickCashOut() => Views.Open<CashOutView>();
 }

@@ -37,15 +37,15 @@ public sealed class SettlementView : UIBehaviour
 
     protected override void Awake()
     {
-        CloseBtn = node.Find("Bg/ItemBg/CloseBtn")?.GetComponent<Button>();
-        CollectBtn = node.Find("Bg/ItemBg/CollectBtn")?.GetComponent<Button>();
-        TalkText = node.Find("Bg/ItemBg/TitleCon/Talk/Text")?.GetComponent<Label>();
-        levelText = node.Find("Bg/ItemBg/levelText")?.GetComponent<Label>();
-        GoldText = node.Find("Bg/ItemBg/GoldItem/Text")?.GetComponent<Label>();
-        MoneyText = node.Find("Bg/ItemBg/MoneyItem/Text")?.GetComponent<Label>();
-        MoneyItem = node.Find("Bg/ItemBg/MoneyItem")?.GetComponent<Image>();
-        GoldItemRect = node.Find("Bg/ItemBg/GoldItem")?.Rect;
-        MoneyItemRect = node.Find("Bg/ItemBg/MoneyItem")?.Rect;
+        CloseBtn = Require<Button>("Bg/ItemBg/CloseBtn");
+        CollectBtn = Require<Button>("Bg/ItemBg/CollectBtn");
+        TalkText = Require<Label>("Bg/ItemBg/TitleCon/Talk/Text");
+        levelText = Require<Label>("Bg/ItemBg/levelText");
+        GoldText = Require<Label>("Bg/ItemBg/GoldItem/Text");
+        MoneyText = Require<Label>("Bg/ItemBg/MoneyItem/Text");
+        MoneyItem = Require<Image>("Bg/ItemBg/MoneyItem");
+        GoldItemRect = RequireNode("Bg/ItemBg/GoldItem")?.Rect;
+        MoneyItemRect = RequireNode("Bg/ItemBg/MoneyItem")?.Rect;
     }
 
     public void SetData(double money, double gold)
@@ -86,7 +86,7 @@ public sealed class SettlementView : UIBehaviour
     {
         if (levelText != null) levelText.text = "LV." + (App.userData.level - 1);
         if (TalkText != null) TalkText.text = Text("game.settlement.talk.text");
-        var collectLabel = CollectBtn?.node.Find("Text")?.GetComponent<Label>();
+        var collectLabel = Require<Label>("Bg/ItemBg/CollectBtn/Text");
         if (collectLabel != null) collectLabel.text = Text("game.collect.text");
         CloseBtn?.onClick.AddListener(OnClickClose);
         CollectBtn?.onClick.AddListener(OnClickCollect);
@@ -130,7 +130,7 @@ public sealed class SettlementView : UIBehaviour
     public void OnClickClose()
     {
         App.gameStatus = GameStatus.None;
-        Single<UIManager>.Ins.Hide(App.gameSetting!.prefab.Game_Settlement);
+        Views.Hide<SettlementView>();
     }
 }
 
@@ -154,15 +154,15 @@ public sealed class GameExtraView : UIBehaviour
     {
         strengthlimit = ConfigManager.Ins.GetGlobalIntValue("game.strength.day.limit.count", 0);
         strengthPoint = ConfigManager.Ins.GetGlobalIntValue("game.strength.add.count", 0);
-        CloseBtn = node.Find("Bg/ItemBg/CloseBtn")?.GetComponent<Button>();
-        CollectBt = node.Find("Bg/ItemBg/CollectBt")?.GetComponent<Button>();
-        TileText = node.Find("Bg/ItemBg/TileText")?.GetComponent<Label>();
-        StrengthText = node.Find("Bg/ItemBg/StrengthText")?.GetComponent<Label>();
+        CloseBtn = Require<Button>("Bg/ItemBg/CloseBtn");
+        CollectBt = Require<Button>("Bg/ItemBg/CollectBt");
+        TileText = Require<Label>("Bg/ItemBg/TileText");
+        StrengthText = Require<Label>("Bg/ItemBg/StrengthText");
     }
 
     protected override void Start()
     {
-        var collectLabel = CollectBt?.node.Find("Text")?.GetComponent<Label>();
+        var collectLabel = Require<Label>("Bg/ItemBg/CollectBt/Text");
         if (collectLabel != null) collectLabel.text = Text("game.collect.text");
         if (TileText != null) TileText.text = Text("game.extra.tile.text");
         if (StrengthText != null) StrengthText.text = "+" + strengthPoint;
@@ -193,7 +193,7 @@ public sealed class GameExtraView : UIBehaviour
         if (strengthPoint == 0) user.Save();
     }
 
-    public void OnClickClose() => Single<UIManager>.Ins.Hide(App.gameSetting!.prefab.Game_Extra);
+    public void OnClickClose() => Views.Hide<GameExtraView>();
 }
 
 /// <summary>The "+25" / "+$0.05" label that rises one world unit from a linked tile in a second, then goes.</summary>

@@ -1,11 +1,12 @@
 using Engine;
 using Engine.UI;
+using game.Components;
 using game.managers;
 
 namespace game;
 
 /// <summary>One segment of the prize wheel: the amount and the coin or cash icon of its row.</summary>
-public sealed class TurntableItemRender : Component
+public sealed class TurntableItemRender : ViewComponent
 {
     public TurntableConfig? config;
     public Label? Text;
@@ -13,8 +14,8 @@ public sealed class TurntableItemRender : Component
 
     protected override void Awake()
     {
-        Text = node.Find("Text")?.GetComponent<Label>();
-        Image = node.Find("Image")?.GetComponent<Image>();
+        Text = Require<Label>("Text");
+        Image = Require<Image>("Image");
     }
 
     public void SetData(TurntableConfig value)

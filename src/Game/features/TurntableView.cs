@@ -46,28 +46,29 @@ public sealed class TurntableView : UIBehaviour
 
     protected override void Awake()
     {
-        parentRect = node.Find("Bg")?.Rect;
+        parentRect = RequireNode("Bg")?.Rect;
         tipsInfo = Text("game.turntable.count.text");
         maxLimitCount = ConfigManager.Ins.GetGlobalIntValue("game.turntable.limit.count", 20);
         insertAdLimit = ConfigManager.Ins.GetGlobalIntValue("game.turntable.limit.insert.ad", 3);
-        CloseBtn = node.Find("Bg/CloseBtn")?.GetComponent<Button>();
-        SpinBtn = node.Find("Bg/SpinBtn")?.GetComponent<Button>();
-        Super = node.Find("Bg/Title/Super")?.GetComponent<Label>();
-        Spin = node.Find("Bg/Title/Spin")?.GetComponent<Label>();
-        TipsText = node.Find("Bg/TipsText")?.GetComponent<Label>();
-        Anim_SpinStopLight = node.Find("Bg/Wheel/Anim_SpinStopLight");
-        Highlight = node.Find("Bg/Wheel/Highlight");
-        StartPosRect = node.Find("Bg/Wheel/StartPos")?.Rect;
-        var topNode = node.Find("Bg/TopComm");
-        if (topNode != null) _top = topNode.GetComponent<GameTopCommView>() ?? topNode.AddComponent<GameTopCommView>();
-        var content = node.Find("Bg/Wheel/Content");
-        if (content != null)
+        CloseBtn = Require<Button>("Bg/CloseBtn");
+        SpinBtn = Require<Button>("Bg/SpinBtn");
+        Super = Require<Label>("Bg/Title/Super");
+        Spin = Require<Label>("Bg/Title/Spin");
+        TipsText = Require<Label>("Bg/TipsText");
+        Anim_SpinStopLight = RequireNode("Bg/Wheel/Anim_SpinStopLight");
+        Highlight = RequireNode("Bg/Wheel/Highlight");
+        StartPosRect = RequireNode("Bg/Wheel/StartPos")?.Rect;
+        _top = RequirePart<GameTopCommView>("Bg/TopComm");
+        // The segments in their order on the wheel, segment 1 first.
+        itemRenders = new List<TurntableItemRender?>
         {
-            foreach (var child in content.Children)
-                itemRenders.Add(child.GetComponent<TurntableItemRender>() ?? child.AddComponent<TurntableItemRender>());
-            truntableWheel = content.GetComponent<TruntableWheelComp>() ?? content.AddComponent<TruntableWheelComp>();
-            truntableWheel.OnFinish = OnWheelComplete;
-        }
+            RequirePart<TurntableItemRender>("Bg/Wheel/Content/Item1"), RequirePart<TurntableItemRender>("Bg/Wheel/Content/Item2"),
+            RequirePart<TurntableItemRender>("Bg/Wheel/Content/Item3"), RequirePart<TurntableItemRender>("Bg/Wheel/Content/Item4"),
+            RequirePart<TurntableItemRender>("Bg/Wheel/Content/Item5"), RequirePart<TurntableItemRender>("Bg/Wheel/Content/Item6"),
+            RequirePart<TurntableItemRender>("Bg/Wheel/Content/Item7"), RequirePart<TurntableItemRender>("Bg/Wheel/Content/Item8"),
+        }.OfType<TurntableItemRender>().ToList();
+        truntableWheel = RequirePart<TruntableWheelComp>("Bg/Wheel/Content");
+        if (truntableWheel != null) truntableWheel.OnFinish = OnWheelComplete;
     }
 
     protected override void Start()
@@ -209,6 +210,6 @@ public sealed class TurntableView : UIBehaviour
             }
             User.Save();
         }
-        Single<UIManager>.Ins.Hide(App.gameSetting!.prefab.Game_Turntable);
+        Views.Hide<TurntableView>();
     }
 }

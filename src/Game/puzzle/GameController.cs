@@ -236,7 +236,7 @@ public sealed class GameController
             bubblelist.Remove(bubble.id);
             Node.Destroy(bubble.node);
         }
-        ShowView<TurntableView>(setting.prefab.Game_Turntable, UILayerIndex.EffectLayer);
+        Views.OpenQuietly<TurntableView>();
     }
 
     // ---------------------------------------------------------------- flip cards
@@ -254,7 +254,7 @@ public sealed class GameController
             user.fexp = 0;
             _view?.SetSliderValue(0f, true);
             flipPlacardNumConfig = GetFlipPlacardNext();
-            ShowView<FlipPlacardView>(setting.prefab.Game_FlipPlacard, UILayerIndex.TopLayer);
+            Views.OpenQuietly<FlipPlacardView>();
         }
         user.Save();
     }
@@ -311,7 +311,7 @@ public sealed class GameController
         var gold = goldRow == null ? 0 : Draw(goldRow.reward);
         var moneyRow = GetLevelRewardConfig(app.GetRealBalance());
         var money = moneyRow == null ? 0 : Draw(moneyRow.reward);
-        var settlement = ShowView<SettlementView>(setting.prefab.Game_Settlement, UILayerIndex.PopLayer);
+        var settlement = Views.Open<SettlementView>();
         if (settlement != null)
         {
             settlement.onFinish = OnClickCollect;
@@ -338,21 +338,7 @@ public sealed class GameController
         user.AddMoney(money, "501", false);
         Single<SkinManager>.Ins.Hide();
         if (user.level == 3 && user.signIn <= 0)
-            ShowView<SignInView>(setting.prefab.Game_Signin, UILayerIndex.TopLayer);
-    }
-
-    /// <summary>Opens a screen; a screen whose template is not there is logged and the level goes on.</summary>
-    private static T? ShowView<T>(string path, UILayerIndex layer) where T : Engine.Component, new()
-    {
-        try
-        {
-            return Single<UIManager>.Ins.Show<T>(path, (int)layer);
-        }
-        catch (ArgumentException e)
-        {
-            MDebug.Warning(e.Message);
-            return null;
-        }
+            Views.OpenQuietly<SignInView>();
     }
 
     // ---------------------------------------------------------------- milestones

@@ -10,7 +10,7 @@ using game.Components;
 /// and the cash-out button. Counts roll to each new balance; after a change it may open the rating prompt, once
 /// per bar, once the login data arrived.
 /// </summary>
-public sealed class GameTopCommView : Component
+public sealed class GameTopCommView : ViewComponent
 {
     public const string AppraiseGoldKey = "game.appraise.gold";
     public const string AppraiseDollarKey = "game.appraise.dollar";
@@ -39,10 +39,10 @@ public sealed class GameTopCommView : Component
     {
         gold2 = ConfigManager.Ins.GetGlobalIntValue(AppraiseGoldKey, 0);
         dollarMax = ConfigManager.Ins.GetGlobalIntValue(AppraiseDollarKey, 0);
-        GoldText = node.Find("GoldItem/Text")?.GetComponent<Label>();
-        MoneyText = node.Find("MoneyItem/Text")?.GetComponent<Label>();
-        Icon = node.Find("MoneyItem/Icon")?.GetComponent<Image>();
-        FalgBtn = node.Find("Falg")?.GetComponent<Button>();
+        GoldText = Require<Label>("GoldItem/Text");
+        MoneyText = Require<Label>("MoneyItem/Text");
+        Icon = Require<Image>("MoneyItem/Icon");
+        FalgBtn = Require<Button>("Falg");
     }
 
     protected override void OnEnable()
@@ -113,8 +113,7 @@ public sealed class GameTopCommView : Component
 
     public void ShowBuyBtn() => FalgBtn?.node.SetActive(!PlayerKind.IsOrganic);
 
-    public void OnClickCashOut() =>
-        ViewOpener.Show("CashOutView", Single<App>.Ins.gameSetting!.prefab.Game_CashOut, UILayerIndex.SpecialLayer);
+    public void OnClickCashOut() => Views.Open<CashOutView>();
 
     /// <summary>Opens the rating prompt when today's gains call for it (see the class comment).</summary>
     public void PopAppraiseWindow()
@@ -126,6 +125,6 @@ public sealed class GameTopCommView : Component
         else open = user.gold2 >= gold2 || user.money2 > 0;
         if (!open) return;
         isOpenAppraise = true;
-        ViewOpener.Show("AppraiseView", Single<App>.Ins.gameSetting!.prefab.Game_Appraise, UILayerIndex.SpecialLayer, false);
+        Views.OpenQuietly<AppraiseView>();
     }
 }

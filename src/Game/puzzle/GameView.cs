@@ -35,15 +35,18 @@ public sealed class GameView : UIBehaviour
 
     public GameTopCommView? top => _gameTopComm;
 
-    /// <summary>One prop button: the prop id, its effect, the count label, the badge and the ad placement.</summary>
-    private sealed record PropSlot(int id, string label, string placement);
+    /// <summary>One prop button (Prop1 .. Prop3, in this order): the prop id and the ad placement.</summary>
+    private sealed record PropSlot(int id, string placement);
 
     private static readonly PropSlot[] Slots =
     [
-        new(PropConst.Hide, "Bottom/Prop/Prop1/Text", BIConst.Prop_1),
-        new(PropConst.Tips, "Bottom/Prop/Prop2/Text", BIConst.Prop_2),
-        new(PropConst.Reset, "Bottom/Prop/Prop3/Text", BIConst.Prop_3),
+        new(PropConst.Hide, BIConst.Prop_1),
+        new(PropConst.Tips, BIConst.Prop_2),
+        new(PropConst.Reset, BIConst.Prop_3),
     ];
+
+    /// <summary>The count labels of the prop buttons, in the order of <see cref="Slots"/>.</summary>
+    private Label?[] propCounts = new Label?[3];
 
     private static App App => Single<App>.Ins;
     private static UserData User => App.userData;
@@ -51,23 +54,23 @@ public sealed class GameView : UIBehaviour
 
     protected override void Awake()
     {
-        blankUIClick = GetComponent<BlankUIClick>() ?? AddComponent<BlankUIClick>();
-        Prop1Btn = node.Find("Bottom/Prop/Prop1/Image")?.GetComponent<Button>();
-        Prop2Btn = node.Find("Bottom/Prop/Prop2/Image")?.GetComponent<Button>();
-        Prop3Btn = node.Find("Bottom/Prop/Prop3/Image")?.GetComponent<Button>();
-        AD1 = Prop1Btn?.node.parent?.Find("AD");
-        AD2 = Prop2Btn?.node.parent?.Find("AD");
-        AD3 = Prop3Btn?.node.parent?.Find("AD");
-        HomeBtn = node.Find("Top/HomeBtn")?.GetComponent<Button>();
-        RightProgressBar = node.Find("Top/RightProgressBar")?.Rect;
-        gameSlider = node.Find("Top/RightProgressBar/Slider")?.GetComponent<Slider>();
-        gameSliderText = gameSlider?.node.Find("Text")?.GetComponent<Label>();
-        LevelText = node.Find("Top/LevelText")?.GetComponent<Label>();
+        blankUIClick = node.GetOrAddComponent<BlankUIClick>();
+        Prop1Btn = Require<Button>("Bottom/Prop/Prop1/Image");
+        Prop2Btn = Require<Button>("Bottom/Prop/Prop2/Image");
+        Prop3Btn = Require<Button>("Bottom/Prop/Prop3/Image");
+        AD1 = RequireNode("Bottom/Prop/Prop1/AD");
+        AD2 = RequireNode("Bottom/Prop/Prop2/AD");
+        AD3 = RequireNode("Bottom/Prop/Prop3/AD");
+        propCounts = [Require<Label>("Bottom/Prop/Prop1/Text"), Require<Label>("Bottom/Prop/Prop2/Text"), Require<Label>("Bottom/Prop/Prop3/Text")];
+        HomeBtn = Require<Button>("Top/HomeBtn");
+        RightProgressBar = RequireNode("Top/RightProgressBar")?.Rect;
+        gameSlider = Require<Slider>("Top/RightProgressBar/Slider");
+        gameSliderText = Require<Label>("Top/RightProgressBar/Slider/Text");
+        LevelText = Require<Label>("Top/LevelText");
         LevelTextRect = LevelText?.node.Rect;
-        var topNode = node.Find("Top/TopComm");
-        if (topNode != null) _gameTopComm = topNode.GetComponent<GameTopCommView>() ?? topNode.AddComponent<GameTopCommView>();
-        Logic.content = node.Find("Content");
-        Logic.lineRenderer = node.Find("Line")?.GetComponent<LineRenderer>();
+        _gameTopComm = RequirePart<GameTopCommView>("Top/TopComm");
+        Logic.content = RequireNode("Content");
+        Logic.lineRenderer = Require<LineRenderer>("Line");
     }
 
     protected override void Start()
@@ -115,7 +118,7 @@ public sealed class GameView : UIBehaviour
         {
             var slot = Array.FindIndex(Slots, s => s.id == prop.id);
             if (slot < 0) continue;
-            var label = node.Find(Slots[slot].label)?.GetComponent<Label>();
+            var label = propCounts[slot];
             if (label != null) label.text = prop.num.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }

@@ -31,18 +31,9 @@ public sealed class SkinManager : Single<SkinManager>
     public T? ShowSkin<T>(int skinId, UILayerIndex uILayer) where T : Component, new()
     {
         if (!string.IsNullOrEmpty(skinPath)) Single<UIManager>.Ins.Hide(skinPath, null);
-        var p = SettingAsset.Get().prefab;
-        skinPath = skinId switch
-        {
-            1 => p.Game_Prefab_1,
-            2 => p.Game_Prefab_2,
-            3 => p.Game_Prefab_3,
-            4 => p.Game_Prefab_4,
-            5 => p.Game_Prefab_5,
-            6 => p.Game_Prefab_6,
-            7 => p.Game_Prefab_7,
-            _ => skinPath,
-        };
+        var playScreens = ViewTable.Of<GameView>().Templates(SettingAsset.Get().prefab);
+        // A skin without a play screen of its own keeps the one shown last.
+        if (skinId >= 1 && skinId <= playScreens.Count) skinPath = playScreens[skinId - 1];
         return Single<UIManager>.Ins.Show<T>(skinPath ?? "", uILayer);
     }
 

@@ -11,7 +11,7 @@ namespace game.Components;
 /// Lifecycle of a view, in order:
 /// <list type="number">
 /// <item><c>Awake</c> and <c>OnEnable</c>: inside <c>Show</c>, once the node hangs under its layer (its rectangle
-/// already stretched over the layer, its template fields and references set). Find child nodes here.</item>
+/// already stretched over the layer, its template fields and references set). Bind child nodes here.</item>
 /// <item><see cref="Open"/>: right after, when the opener used <c>Show&lt;T&gt;(path, layer, value)</c>; then
 /// whatever the opener calls on the returned component (<c>SetData</c> ...), all before the next step.</item>
 /// <item><c>Start</c>: before the view's first frame, after everything the opener did synchronously.</item>
@@ -22,8 +22,10 @@ namespace game.Components;
 /// or shown) and they are all removed when the view is destroyed, so a hidden view never receives a message.
 /// A view may also call <see cref="MsgManager.AddMsg"/> itself; it must then remove the listener in its own
 /// <c>OnDestroy</c> (overrides call <c>base.OnDestroy()</c>).
+///
+/// Bind child nodes with <see cref="ViewComponent.Require{T}"/> (see <see cref="ViewComponent"/>).
 /// </summary>
-public abstract class UIBehaviour : Component
+public abstract class UIBehaviour : ViewComponent
 {
     private readonly List<(string msg, Action<object> call)> listeners = new();
 

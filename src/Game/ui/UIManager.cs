@@ -257,7 +257,7 @@ public sealed class UIManager : Single<UIManager>
             var image = UIWidgets.AddImage(node);
             image.color = new Color(1f, 1f, 1f, 0.001f);
             image.raycastTarget = true;
-            AddByName(node, "HoldBackComponent");
+            node.GetOrAddComponent<game.HoldBackComponent>();
             imageMask = image;
         }
         ShowMask(true);
@@ -268,14 +268,5 @@ public sealed class UIManager : Single<UIManager>
     public void ShowMask(bool isShow)
     {
         if (imageMask != null && Node.Alive(imageMask.node)) imageMask.node.SetActive(isShow);
-    }
-
-    /// <summary>Adds the component class of that simple name when the game has one.</summary>
-    private static void AddByName(Node node, string typeName)
-    {
-        Type type;
-        try { type = ComponentTypes.Resolve(typeName); }
-        catch (Exception e) when (e is KeyNotFoundException or System.Reflection.AmbiguousMatchException) { return; }
-        if (node.GetComponent(type) == null) node.AddComponent(type);
     }
 }

@@ -239,6 +239,60 @@ public class TemplateTests : IDisposable
         Assert.Equal(4, root.GetComponent<TplTyped>()!.type);
     }
 
+    private const string Base = """
+        {
+          "name": "Screen",
+          "components": [ { "type": "TplProbe", "tint": { "$value": "ink" }, "offset": { "$value": "shift" }, "marker": "m:fixed" } ],
+          "children": [ { "name": "Bg", "components": [ { "type": "TplProbe", "tint": { "$value": "ink" }, "states": [ { "name": { "$value": "mood" } } ] } ] } ]
+        }
+        """;
+
+    [Fact]
+    public void ATemplateOnABaseIsTheBasesTreeWithItsValuesPutIn()
+    {
+        var runtime = new Runtime();
+        Write("Prefab/Base/Screen", Base);
+        Write("Prefab/Red/Screen", """{ "base": "Prefab/Base/Screen", "values": { "ink": "#FF0000", "shift": [3, 4], "mood": "hot" } }""");
+        Write("Prefab/Blue/Screen", """{ "base": "Prefab/Base/Screen", "values": { "ink": [0, 0, 1], "shift": [0, 0], "mood": "cold" } }""");
+
+        var red = Engine.Templating.Templates.Instantiate("Prefab/Red/Screen", runtime.SceneRoot)!;
+        var blue = Engine.Templating.Templates.Instantiate("Prefab/Blue/Screen", runtime.SceneRoot)!;
+
+        Assert.Equal("Prefab/Red/Screen", red.GetComponent<TemplateSource>()!.path);
+        Assert.Equal("Prefab/Base/Screen", Engine.Templating.Templates.Load("Prefab/Red/Screen")!.basePath);
+        var (top, bg) = (red.GetComponent<TplProbe>()!, red.Find("Bg")!.GetComponent<TplProbe>()!);
+        Assert.Equal((Color.red, Color.red, new Vector2(3, 4), "fixed"), (top.tint, bg.tint, top.offset, top.marker!.id));
+        Assert.Equal("hot", Assert.Single(bg.states).name);
+        var blueBg = blue.Find("Bg")!.GetComponent<TplProbe>()!;
+        Assert.Equal((new Color(0, 0, 1, 1), "cold"), (blueBg.tint, blueBg.states[0].name));
+    }
+
+    [Theory]
+    // The base itself is not a screen: its marks have no values.
+    [InlineData("Prefab/Base/Screen", "", "it is a base that takes values (ink, mood, shift)")]
+    [InlineData("Prefab/Theme", """{ "base": "Prefab/Base/Screen", "values": { "ink": "#FF0000", "shift": [1, 1] } }""", "missing: 'mood'")]
+    [InlineData("Prefab/Theme", """{ "base": "Prefab/Base/Screen", "values": { "ink": "#FF0000", "shift": [1, 1], "mood": "x", "inc": "#00FF00" } }""", "not taken: 'inc'")]
+    [InlineData("Prefab/Theme", """{ "base": "Prefab/Base/Screen", "values": { "ink": null, "shift": [1, 1], "mood": "x" } }""", "value 'ink' is null")]
+    [InlineData("Prefab/Theme", """{ "base": "Prefab/Base/Screen", "values": { "ink": "#FF0000", "shift": [1], "mood": "x" } }""", "on base 'Prefab/Base/Screen'): node 'Screen', component 'TplProbe', field 'offset'")]
+    [InlineData("Prefab/Theme", """{ "base": "Prefab/Base/Nowhere", "values": {} }""", "base 'Prefab/Base/Nowhere' not found")]
+    [InlineData("Prefab/Theme", """{ "base": "Prefab/Base/Screen", "values": {}, "children": [] }""", "holds only \"base\" and \"values\", not 'children'")]
+    [InlineData("Prefab/Theme", """{ "base": "Prefab/Theme", "values": {} }""", "names a base of its own")]
+    [InlineData("Prefab/Theme", """{ "base": "Prefab/Red", "values": {} }""", "names a base of its own")]
+    [InlineData("Prefab/Base/Bad", "", "at $.components[0].tint: a value mark is")]
+    public void ATemplateThatDoesNotFitItsBaseFailsNamingBoth(string load, string json, string expected)
+    {
+        var runtime = new Runtime();
+        Write("Prefab/Base/Screen", Base);
+        Write("Prefab/Base/Bad", """{ "name": "A", "components": [ { "type": "TplProbe", "tint": { "$value": "ink", "or": "#FFFFFF" } } ] }""");
+        Write("Prefab/Red", """{ "base": "Prefab/Base/Screen", "values": { "ink": "#FF0000", "shift": [0, 0], "mood": "x" } }""");
+        Assert.NotNull(Engine.Templating.Templates.Load("Prefab/Red")); // loaded and cached before it is named as a base
+        if (json.Length > 0) Write(load, json);
+        var e = Assert.Throws<TemplateException>(() => Engine.Templating.Templates.Instantiate(load, runtime.SceneRoot));
+        Assert.Contains(Path.Combine(dir, load + ".json"), e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.Empty(runtime.SceneRoot.Children);
+    }
+
     [Fact]
     public void AMissingTemplateIsOneLogLineAndNull()
     {

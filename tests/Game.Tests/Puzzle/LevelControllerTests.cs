@@ -13,11 +13,6 @@ public class LevelControllerTests : IDisposable
     private const string Settlement = "Prefab/Modules/Settlement";
     private const string SignIn = "Prefab/Modules/SignInPrefab";
 
-    private void Views(params string[] paths)
-    {
-        foreach (var p in paths) w.fx.WriteResource(p + ".json", $$"""{"name":"{{p.Split('/')[^1]}}"}""");
-    }
-
     private GameController Controller(params (string name, string json)[] tables)
     {
         w.Tables(tables);
@@ -158,7 +153,7 @@ public class LevelControllerTests : IDisposable
     [Fact]
     public void LinkingTwoBubbledTilesRemovesBothBubblesAndOpensOneWheel()
     {
-        Views(Wheel);
+        w.ViewTemplates(Wheel);
         var c = Controller();
         var (a, b) = Pair();
         c.CreateBubble(a);
@@ -169,20 +164,20 @@ public class LevelControllerTests : IDisposable
         Assert.Empty(c.bubblelist);
         Assert.Null(a.node.Find("BubbleItem"));
         Assert.Null(b.node.Find("BubbleItem"));
-        Assert.Equal(1, w.Shown(Wheel));
+        Assert.Equal(1, w.Opened<TurntableView>());
     }
 
     [Fact]
     public void ALinkWithoutBubblesOpensNoWheel()
     {
-        Views(Wheel);
+        w.ViewTemplates(Wheel);
         var c = Controller();
         var (a, b) = Pair();
         c.CreateBubble(w.At(1, 2));
         c.bubbleCount = 100;
         c.TriggerTurntable(a.x, a.y, b.x, b.y);
         Assert.Single(c.bubblelist);
-        Assert.Equal(0, w.Shown(Wheel));
+        Assert.Equal(0, w.Opened<TurntableView>());
     }
 
     // ---------------------------------------------------------------- flip cards
@@ -207,15 +202,15 @@ public class LevelControllerTests : IDisposable
     [Fact]
     public void TheFifthLinkFillsAFiveLinkBarOpensTheFlipCardsAndEmptiesTheBar()
     {
-        Views(FlipCards);
+        w.ViewTemplates(FlipCards);
         var c = Controller(("FlipPlacardNum", Thresholds));
         Assert.Equal(1, c.flipPlacardNumConfig!.id);
         for (var i = 1; i <= 4; i++) c.TriggerFlipCard();
         Assert.Equal(4, w.User.fexp);
-        Assert.Equal(0, w.Shown(FlipCards));
+        Assert.Equal(0, w.Opened<FlipPlacardView>());
         c.TriggerFlipCard();
         Assert.Equal(0, w.User.fexp);
-        Assert.Equal(1, w.Shown(FlipCards));
+        Assert.Equal(1, w.Opened<FlipPlacardView>());
         // The next threshold is taken before the play raises the count: still the row for the first play.
         Assert.Equal(1, c.flipPlacardNumConfig!.id);
         w.User.flipCardCount = 5;
@@ -299,19 +294,19 @@ public class LevelControllerTests : IDisposable
     [Fact]
     public void ClearingALevelRaisesItAndOpensTheSettlementWhoseCollectBooksTheReward()
     {
-        Views(Settlement, SignIn);
+        w.ViewTemplates(Settlement, SignIn);
         w.User.level = 2;
         var c = Controller(("LevelReward", LevelRewards));
         c.OnGameLevelComplete(Array.Empty<object>());
         Assert.Equal(3, w.User.level);
-        Assert.Equal(1, w.Shown(Settlement));
+        Assert.Equal(1, w.Opened<SettlementView>());
         Assert.Equal(0.0, w.User.gold);
 
         c.bubblelist[1] = new Node("b").AddComponent<BubbleItem>();
         c.OnClickCollect(3, 100);
         Assert.Equal((100.0, 3.0), (w.User.gold, w.User.money));
         Assert.Empty(c.bubblelist);
-        Assert.Equal(1, w.Shown(SignIn));
+        Assert.Equal(1, w.Opened<SignInView>());
     }
 
     [Fact]
@@ -324,17 +319,17 @@ public class LevelControllerTests : IDisposable
         Assert.Equal(6, w.User.level);
         Assert.Equal(100.0, w.User.gold);
         Assert.InRange(w.User.money, 10.0, 20.0);
-        Assert.Equal(0, w.Shown(SignIn));
+        Assert.Equal(0, w.Opened<SignInView>());
     }
 
     [Fact]
     public void ALevelLeftThroughTheHomeButtonEarnsNothing()
     {
-        Views(Settlement);
+        w.ViewTemplates(Settlement);
         var c = Controller(("LevelReward", LevelRewards));
         w.fx.App.isClickHome = true;
         c.OnGameLevelComplete(Array.Empty<object>());
         Assert.Equal(1, w.User.level);
-        Assert.Equal(0, w.Shown(Settlement));
+        Assert.Equal(0, w.Opened<SettlementView>());
     }
 }

@@ -5,6 +5,7 @@ using Engine.Hosting;
 using Engine.Templating;
 using Engine.UI;
 using game;
+using game.Components;
 using game.managers;
 
 namespace Game.Tests.Puzzle;
@@ -135,6 +136,25 @@ public sealed class PuzzleWorld : IDisposable
     public int Shown(string path) =>
         host.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<TemplateSource>())
             .Count(s => s.path == path && s.node.activeInHierarchy && !s.node.isDestroyPending);
+
+    /// <summary>Puts the shipped templates of these screens into the test's resources (an empty one for a
+    /// screen that has none yet).</summary>
+    public void ViewTemplates(params string[] paths)
+    {
+        foreach (var p in paths)
+        {
+            var shipped = Path.Combine(GameFixture.ShippedResources(), p + ".json");
+            fx.WriteResource(p + ".json",
+                File.Exists(shipped) ? File.ReadAllText(shipped) : $$"""{"name":"{{p.Split('/')[^1]}}"}""");
+        }
+    }
+
+    /// <summary>Times the screen of <typeparamref name="TView"/> was opened: its shown views once it is built,
+    /// the log lines of opens before.</summary>
+    public int Opened<TView>() where TView : UIBehaviour =>
+        Views.IsBuilt<TView>()
+            ? Shown(Views.TemplateOf<TView>())
+            : fx.Lines.Count(l => l.EndsWith(Views.NotBuiltLine + typeof(TView).Name, StringComparison.Ordinal));
 
     public void Dispose()
     {

@@ -44,7 +44,7 @@ public class ScriptCommandTests : IDisposable
     [Fact]
     public void AutoplayStopsWhenTheSettlementOpensBeforeTheRewardIsCollected()
     {
-        w.fx.WriteResource("Prefab/Modules/Settlement.json", """{"name":"Settlement"}""");
+        w.ViewTemplates("Prefab/Modules/Settlement");
         StartLevel(2, 4);
         var result = Runner().Run("""
             autoplay
