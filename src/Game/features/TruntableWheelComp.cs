@@ -23,20 +23,23 @@ public sealed class TruntableWheelComp : Component
     /// <summary>True from the start of a turn until it has reported its row.</summary>
     public bool isTurning => sequence != null;
 
-    /// <summary>
-    /// Chooses the row of the <paramref name="spinOfDay"/>-th spin of the day (a prize row may force it) and
-    /// starts turning; null, and no turn, when no row can be drawn.
-    /// </summary>
+    /// <summary>Chooses the row of the <paramref name="spinOfDay"/>-th spin of the day and turns onto it; null,
+    /// and no turn, when no row can be drawn.</summary>
     public TurntableConfig? Spin(List<TurntableConfig> turntables, int spinOfDay)
+    {
+        if (Choose(turntables, spinOfDay) != null) StartSpin();
+        return config;
+    }
+
+    /// <summary>
+    /// Chooses the row of the <paramref name="spinOfDay"/>-th spin of the day (a prize row may force it, the
+    /// weighted draw decides otherwise) and keeps it in <see cref="config"/>; null when no row can be drawn.
+    /// </summary>
+    public TurntableConfig? Choose(List<TurntableConfig> turntables, int spinOfDay)
     {
         var prize = RewardRows.ForcedPrize(1, spinOfDay);
         config = RewardRows.Land(turntables, prize, true, r => r.Type(), r => r.Reward(), r => r.Weight(), out _);
-        if (config == null)
-        {
-            MDebug.Warning("the prize wheel has no row to land on");
-            return null;
-        }
-        StartSpin();
+        if (config == null) MDebug.Warning("the prize wheel has no row to land on");
         return config;
     }
 
@@ -48,6 +51,7 @@ public sealed class TruntableWheelComp : Component
         return axis.Z > 0 ? angle : -angle;
     }
 
+    /// <summary>Turns onto the chosen row (<see cref="config"/>) and reports it when the wheel stops.</summary>
     public void StartSpin()
     {
         var rect = node.Rect;

@@ -8,10 +8,11 @@ using game.Net;
 namespace game;
 
 /// <summary>
-/// The prize wheel. Each spin costs a rewarded ad and counts against the daily limit; the wheel turns and pays
-/// the segment it lands on: gold or cash flying into the top bar, props or strength at once. Spin and close are
-/// locked from the press until the landing, so one ad gives one spin and one prize. Non-organic players who
-/// close it several times in a row without spinning see an interstitial.
+/// The prize wheel. Each spin costs a rewarded ad and counts against the daily limit; its prize is drawn and
+/// booked when the ad is earned, and the wheel turns onto it: gold or cash then fly into the top bar, props and
+/// strength need no flight. Spin and close are locked from the press until the landing, so one ad gives one
+/// spin and one prize. Non-organic players who close it several times in a row without spinning see an
+/// interstitial.
 /// </summary>
 public sealed class TurntableView : UIBehaviour
 {
@@ -132,7 +133,11 @@ public sealed class TurntableView : UIBehaviour
         Anim_SpinStopLight?.SetActive(!busy);
     }
 
-    /// <summary>The ad was watched: the spin counts now (saved at once); the wheel turns once the ad has closed.</summary>
+    /// <summary>
+    /// The ad was watched: the spin counts and its prize is drawn and booked now, saved at once, so leaving
+    /// during the turn loses nothing. The top bar keeps showing the old balance until the prize has flown in;
+    /// the wheel turns once the ad has closed.
+    /// </summary>
     public void StartSpin()
     {
         var spinOfDay = User.turntableCount + 1;
@@ -140,14 +145,46 @@ public sealed class TurntableView : UIBehaviour
         User.turntableCount = spinOfDay;
         User.Save();
         ShowTips();
-        Single<AudioManager>.Ins.PlaySound(App.gameSetting!.sound.Wheel);
         Highlight?.SetActive(false);
+        var row = truntableWheel?.Choose(turntables, spinOfDay);
+        if (row == null)
+        {
+            SetBusy(false);
+            return;
+        }
+        if (_top != null) _top.holdRolls = true;
+        Book(row);
         Single<MaxAdSDK>.Ins.WhenRewardedClosed(() =>
         {
-            if (!isDestroyed && truntableWheel?.Spin(turntables, spinOfDay) == null) SetBusy(false);
+            if (isDestroyed) return;
+            Single<AudioManager>.Ins.PlaySound(App.gameSetting!.sound.Wheel);
+            truntableWheel!.StartSpin();
         });
     }
 
+    private void Book(TurntableConfig row)
+    {
+        var reward = row.Reward();
+        switch (row.Type())
+        {
+            case 1:
+                User.AddGold(reward, BICurrency.Wheel);
+                break;
+            case 2:
+                User.AddMoney(Cents.Times(reward, App.multiple), BICurrency.Wheel, false);
+                break;
+            case 3:
+                User.AddProp(row.PropId(), (int)Math.Round(reward, MidpointRounding.ToEven));
+                break;
+            case 4:
+                User.AddStrength((int)Math.Round(reward, MidpointRounding.ToEven), 0);
+                break;
+        }
+        User.Save();
+    }
+
+    /// <summary>The wheel stopped on the booked row: the burst, and gold or cash flying to the top bar, which
+    /// counts it in on arrival.</summary>
     public void OnWheelComplete(TurntableConfig row)
     {
         var ui = Single<UIManager>.Ins;
@@ -158,32 +195,20 @@ public sealed class TurntableView : UIBehaviour
         Highlight?.SetActive(true);
         ShowWinEffect(start);
         Single<AudioManager>.Ins.PlaySound(App.gameSetting!.sound.Coin);
-        Pay(row, new Vector2(start.X, start.Y));
+        var target = row.Type() switch
+        {
+            1 => _top?.goldRect,
+            2 => _top?.moneyRect,
+            _ => null,
+        };
+        if (target != null) fly.ExplodeAndFly(new Vector2(start.X, start.Y), target, row.Type(), 0, 1, 0.5f, _ => ReleaseTopBar(), null);
+        else ReleaseTopBar();
         ShowTips();
     }
 
-    /// <summary>Books the landed prize at once and lets its icon fly to the top bar, which only shows it.</summary>
-    private void Pay(TurntableConfig row, Vector2 start)
+    private void ReleaseTopBar()
     {
-        var fly = Single<FlyManager>.Ins;
-        var reward = row.Reward();
-        switch (row.Type())
-        {
-            case 1:
-                User.AddGold(reward, BICurrency.Wheel);
-                fly.ExplodeAndFly(start, _top?.goldRect, 1, 0, 1, 0.5f, null, null);
-                break;
-            case 2:
-                User.AddMoney(Cents.Times(reward, App.multiple), BICurrency.Wheel, false);
-                fly.ExplodeAndFly(start, _top?.moneyRect, 2, 0, 1, 0.5f, null, null);
-                break;
-            case 3:
-                User.AddProp(row.PropId(), (int)Math.Round(reward, MidpointRounding.ToEven));
-                break;
-            case 4:
-                User.AddStrength((int)Math.Round(reward, MidpointRounding.ToEven), 0);
-                break;
-        }
+        if (!isDestroyed) _top?.ReleaseRolls();
     }
 
     private void ShowWinEffect(Vector3 at)

@@ -118,6 +118,24 @@ public class PrizeWheelTests : IDisposable
     }
 
     [Fact]
+    public void ThePrizeIsBookedWhenTheAdIsEarnedAndTheTopBarCountsItInWhenTheCoinArrives()
+    {
+        w.User.turntableCount = 5;
+        var view = Open();
+        view.turntables = OnlySegment(6);
+        var gold = w.User.gold;
+        w.Host.RunFor(1f);
+        var shown = w.Text(Path, "Bg/TopComm/GoldItem/Text");
+        SpinWithAd();
+        Assert.Equal(gold + 60, Stored().gold); // leaving during the turn loses nothing
+        w.Host.RunFor(3.3f);
+        Assert.True(view.truntableWheel!.isTurning);
+        Assert.Equal(shown, w.Text(Path, "Bg/TopComm/GoldItem/Text"));
+        w.Host.RunFor(1.5f);
+        Assert.Equal(GameTools.ThousandthToStr(gold + 60, 0), w.Text(Path, "Bg/TopComm/GoldItem/Text"));
+    }
+
+    [Fact]
     public void AnAdThatBringsNothingLeavesTheWheelIdleAndTheCountAlone()
     {
         var view = Open();
