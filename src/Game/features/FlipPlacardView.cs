@@ -253,16 +253,8 @@ public sealed class FlipPlacardView : UIBehaviour
     public void OnClickClose()
     {
         if (isRequesting) return;
-        if (!PlayerKind.IsOrganic)
-        {
-            User.flipCloseCount += 1;
-            if (User.flipCloseCount >= insertAdLimit)
-            {
-                User.flipCloseCount = 0;
-                Single<SDK>.Ins.InterstAd(null, BIConst.Flip_Card_Insert);
-            }
-            User.Save();
-        }
+        User.flipCloseCount = ClosesInARow.Add(User.flipCloseCount, insertAdLimit, BIConst.Flip_Card_Insert);
+        User.Save();
         Views.Hide<FlipPlacardView>();
     }
 }

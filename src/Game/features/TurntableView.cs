@@ -225,16 +225,8 @@ public sealed class TurntableView : UIBehaviour
     public void OnClickClose()
     {
         if (isBusy) return;
-        if (!PlayerKind.IsOrganic)
-        {
-            User.turntableCloseCount += 1;
-            if (User.turntableCloseCount >= insertAdLimit)
-            {
-                User.turntableCloseCount = 0;
-                Single<SDK>.Ins.InterstAd(null, BIConst.Wheel_Insert);
-            }
-            User.Save();
-        }
+        User.turntableCloseCount = ClosesInARow.Add(User.turntableCloseCount, insertAdLimit, BIConst.Wheel_Insert);
+        User.Save();
         Views.Hide<TurntableView>();
     }
 }

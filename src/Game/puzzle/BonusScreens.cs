@@ -16,10 +16,14 @@ internal static class BonusScreens
     private static IEnumerable<(string view, string close)> Screens()
     {
         var prefab = SettingAsset.Get().prefab;
+        // Topmost first: the ad over everything, the wheel (effect layer) over the flip cards (top layer).
         yield return (DesktopAdView.TemplatePath, "Close");
-        yield return (prefab.Game_FlipPlacard, "Bg/CloseBtn");
         yield return (prefab.Game_Turntable, "Bg/CloseBtn");
+        yield return (prefab.Game_FlipPlacard, "Bg/CloseBtn");
     }
+
+    private static string CoverOf(Node button) =>
+        Engine.EventSystems.EventSystem.current?.Raycast(Engine.Hosting.HeadlessHost.CentreOf(button))?.node.Path ?? "nothing that takes a press";
 
     /// <summary>True while one of them is open: its close was pressed now when it could be, else the caller
     /// waits a frame. A rewarded ad is the player's own and is left alone.</summary>
@@ -31,7 +35,9 @@ internal static class BonusScreens
             {
                 if (root.GetComponent<DesktopAdView>() is { rewarded: true }) continue;
                 var button = root.Find(close);
-                if (button?.GetComponent<Button>() is { interactable: true }) GameScriptCommands.Press(host, button);
+                if (button is { activeInHierarchy: true } && button.GetComponent<Button>() is { interactable: true }
+                    && !GameScriptCommands.Press(host, button))
+                    ScriptCall.Fail($"the close button '{view}:{close}' is covered by '{CoverOf(button)}'");
                 return true;
             }
         }

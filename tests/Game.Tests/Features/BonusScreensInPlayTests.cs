@@ -31,4 +31,25 @@ public class BonusScreensInPlayTests
             """);
         Assert.True(result.passed, result.ToString());
     }
+
+    [Fact]
+    public void AutoplayClosesTheWheelOpenedOverTheFlipCardsTopmostFirst()
+    {
+        using var w = new ScreenWorld();
+        w.User.signIn = 1;
+        w.User.strength = 5;
+        w.ReopenLobby();
+        var runner = new ScriptRunner(w.Host);
+        GameScriptCommands.Register(runner);
+        Assert.True(runner.Run("click Prefab/Modules/GameHall:Bg/StartBtn/Bg\nwait 0.5").passed);
+        game.managers.Views.OpenQuietly<FlipPlacardView>();
+        game.managers.Views.OpenQuietly<TurntableView>();
+        var result = runner.Run("""
+            autoplay
+            expect-view Prefab/Modules/Settlement
+            expect-no-view Prefab/Modules/TurntablePrefab
+            expect-no-view Prefab/Modules/FlipCard
+            """);
+        Assert.True(result.passed, result.ToString());
+    }
 }

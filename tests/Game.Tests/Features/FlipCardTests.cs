@@ -107,6 +107,7 @@ public class FlipCardTests : IDisposable
     public void ThePanelCountsUpToTheBalanceInCents()
     {
         w.User.ftotalCount = 10;
+        w.WaitForServerData();
         w.App.multiple = 5;
         w.User.money = 0.1;
         w.App.countryDataList!.Clear();
@@ -130,6 +131,13 @@ public class FlipCardTests : IDisposable
         Assert.Equal(GameTools.ThousandthToStr(gold + 100, 0), w.Text(Path, "Bg/Assets/Gold/Text"));
         var queued = w.App.countryDataList!.Where(c => c.client_type == "503").Select(c => (c.type, c.amount));
         Assert.Equal([("2", 100.0), ("1", 1.0), ("1", 0.3)], queued);
+
+        var runner = new Engine.Automation.ScriptRunner(w.Host);
+        GameScriptCommands.Register(runner);
+        const string check = "expect-record-shown Prefab/Modules/FlipCard:Bg/Assets/Cash/Text money";
+        Assert.True(runner.Run(check).passed);
+        w.User.money += 0.01; // not shown
+        Assert.False(runner.Run(check).passed);
     }
 
     [Theory]

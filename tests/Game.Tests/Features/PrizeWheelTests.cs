@@ -183,6 +183,7 @@ public class PrizeWheelTests : IDisposable
     public void TheLandedSegmentPaysItsPrizeOnceWithSource502(int type, double reward, double multiple, string text,
         double gold, double money, int props, double strength)
     {
+        w.WaitForServerData();
         w.App.multiple = multiple;
         w.User.turntableCount = 5;
         w.App.countryDataList!.Clear();
