@@ -141,17 +141,16 @@ public sealed class TurntableView : UIBehaviour
     public void StartSpin()
     {
         var spinOfDay = User.turntableCount + 1;
-        User.turntableCloseCount = 0;
-        User.turntableCount = spinOfDay;
-        User.Save();
-        ShowTips();
-        Highlight?.SetActive(false);
         var row = truntableWheel?.Choose(turntables, spinOfDay);
         if (row == null)
         {
             SetBusy(false);
             return;
         }
+        User.turntableCloseCount = 0;
+        User.turntableCount = spinOfDay;
+        ShowTips();
+        Highlight?.SetActive(false);
         if (_top != null) _top.holdRolls = true;
         Book(row);
         Single<MaxAdSDK>.Ins.WhenRewardedClosed(() =>

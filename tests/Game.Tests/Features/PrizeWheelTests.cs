@@ -165,6 +165,12 @@ public class PrizeWheelTests : IDisposable
         Assert.Equal(2, w.User.turntableCount);
         Assert.True(w.Find(Path, "Bg/CloseBtn").activeSelf);
         Assert.Contains(w.Fx.Lines, l => l.Contains("no row of type 1 pays 200"));
+
+        // With nothing to land on the wheel stays usable and the spin is not counted.
+        view.turntables = [];
+        SpinWithAd();
+        Assert.Equal((2, false), (w.User.turntableCount, view.isBusy));
+        Assert.True(w.Find(Path, "Bg/CloseBtn").activeSelf);
     }
 
     public static TheoryData<int, double, double, string, double, double, int, double> Prizes => new()
