@@ -9,11 +9,14 @@ public class CommandLineTests
     {
         var c = CommandLine.Parse([
             "--headless", "--data-dir", "/tmp/pl", "--seconds", "2.5", "--script", "s.txt", "--editor",
+            "--level-file", "/tmp/pl/level.json", "--solve",
             "--game-url", "http://127.0.0.1:5000", "--bi-url=https://bi.example/api/", "--set", "testFun=isOrganic",
             "--set", "a=b=c", "--set", "testFun=none",
         ]);
         Assert.True(c.headless);
         Assert.True(c.editor);
+        Assert.True(c.solve);
+        Assert.Equal("/tmp/pl/level.json", c.levelFile);
         Assert.Equal("/tmp/pl", c.dataDir);
         Assert.Equal(2.5f, c.seconds);
         Assert.Equal("s.txt", c.script);
@@ -45,6 +48,7 @@ public class CommandLineTests
     [InlineData("--game-url needs an http:// or https:// URL, not 'ftp://x/'", "--game-url", "ftp://x/")]
     [InlineData("--bi-url needs an http:// or https:// URL, not 'localhost'", "--bi-url", "localhost")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--level-file needs a file", "--level-file", " ")]
     public void AWrongCommandLineSaysWhy(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -86,6 +90,36 @@ public class ProgramTests : IDisposable
         var file = Path.Combine(dir, "s.txt");
         File.WriteAllText(file, script);
         Assert.Equal(expected, Program.Main(["--headless", "--script", file, "--data-dir", dir]));
+    }
+
+    [Fact]
+    public void AStoreFileWithAKeyTwiceIsMovedAsideAndTheGameStarts()
+    {
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), """{"game_music_value": "x", "game_music_value": "y"}""");
+        Assert.Equal(0, Program.Main(["--headless", "--seconds", "0.2", "--data-dir", dir]));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
+        Assert.Contains("moved aside", File.ReadAllText(Path.Combine(dir, "logs", "game.log")));
+    }
+
+    // The start-up component's first frame (the hub starting the SDKs) fails: that is a failed start too.
+    [Theory]
+    [InlineData("--seconds", "0.2")]
+    [InlineData("--script", "SCRIPT")]
+    public void AStartUpFailureInTheFirstFrameExitsOneWithTheMessage(string option, string value)
+    {
+        var script = Path.Combine(dir, "s.txt");
+        File.WriteAllText(script, "wait 0.1");
+        var old = AppFlyerSDK.SdkFactory;
+        AppFlyerSDK.SdkFactory = _ => throw new InvalidOperationException("attribution exploded");
+        try
+        {
+            Assert.Equal(1, Program.Main(["--headless", option, value == "SCRIPT" ? script : value, "--data-dir", dir]));
+        }
+        finally
+        {
+            AppFlyerSDK.SdkFactory = old;
+        }
+        Assert.Contains("attribution exploded", File.ReadAllText(Path.Combine(dir, "logs", "game.log")));
     }
 
     [Fact]

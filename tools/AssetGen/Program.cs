@@ -37,6 +37,7 @@ atlases.Add(Scenes.Wheel());
 atlases.Add(RewardFx.Build());
 atlases.AddRange(Scenes.ScratchCovers());
 atlases.Add(Scenes.ScratchCard());
+atlases.Add(ScratchArt.Build());
 
 foreach (var atlas in atlases.OrderBy(a => a.Name, StringComparer.Ordinal))
 {

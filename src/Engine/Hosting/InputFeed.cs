@@ -21,12 +21,20 @@ public sealed class InputFeed
     /// <summary>The pointer was released this frame.</summary>
     public bool pointerUp;
 
+    /// <summary>Whole clicks (a press and its release) that began and ended within this frame at
+    /// <see cref="pointer"/>. The event system runs each as a press and a release, after ending a press held
+    /// from an earlier frame and before a press of this frame that is still held.</summary>
+    public int quickClicks;
+
     /// <summary>Mouse wheel steps this frame (positive = away from the player).</summary>
     public float wheel;
 
     /// <summary>Keys pressed this frame: "A".."Z", "0".."9", "Enter", "Escape", "Backspace", "Tab", "Up",
     /// "Down", "Left", "Right", "Delete", "Space".</summary>
     public readonly List<string> keysPressed = new();
+
+    /// <summary>Keys released this frame, by the same names.</summary>
+    public readonly List<string> keysReleased = new();
 
     /// <summary>Characters typed this frame.</summary>
     public readonly StringBuilder typed = new();
@@ -39,8 +47,10 @@ public sealed class InputFeed
     {
         pointerDown = false;
         pointerUp = false;
+        quickClicks = 0;
         wheel = 0f;
         keysPressed.Clear();
+        keysReleased.Clear();
         typed.Clear();
         paste = null;
     }

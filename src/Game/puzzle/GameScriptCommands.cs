@@ -17,11 +17,8 @@ namespace game;
 ///                           The bonus screens a link opens (prize wheel, flip cards, an interstitial) are
 ///                           closed as soon as they take the press, so a whole level plays through
 /// autoplay-until VIEW       link pairs the same way, leaving bonus screens open, until VIEW is shown
-/// expect-record FIELD VALUE a field of the player record (level, gold, money, strength, ...) equals VALUE
-/// expect-record-shown VIEW:NODE FIELD
-///                           the label shows the record's FIELD (gold, money) as the game formats amounts: with
-///                           0 or 2 decimals, after the country's currency sign or none
 /// </code>
+/// and the record, store, task and clock commands of <see cref="RecordScriptCommands"/>.
 /// </summary>
 public static class GameScriptCommands
 {
@@ -35,8 +32,7 @@ public static class GameScriptCommands
     {
         runner.RegisterCommand("autoplay", AutoPlay);
         runner.RegisterCommand("autoplay-until", AutoPlayUntil);
-        runner.RegisterCommand("expect-record", ExpectRecord);
-        runner.RegisterCommand("expect-record-shown", ExpectRecordShown);
+        RecordScriptCommands.Register(runner);
     }
 
     private static string SettlementPath => SettingAsset.Get().prefab.Game_Settlement;
@@ -162,48 +158,5 @@ public static class GameScriptCommands
     {
         for (var n = hit; n != null; n = n.parent) if (n == node) return true;
         return false;
-    }
-
-    /// <summary>The value of the player record's public field <paramref name="name"/>.</summary>
-    private static object? RecordField(string name)
-    {
-        var user = Single<App>.Ins.userData;
-        if (user == null) ScriptCall.Fail("the player record is not loaded");
-        var field = typeof(UserData).GetField(name, BindingFlags.Public | BindingFlags.Instance);
-        if (field == null) ScriptCall.Fail($"the player record has no field '{name}'");
-        return field!.GetValue(user);
-    }
-
-    private static void ExpectRecordShown(ScriptCall call)
-    {
-        var label = call.runner.FindNode(call.Arg(0)).GetComponent<Engine.UI.IText>();
-        if (label == null) ScriptCall.Fail($"'{call.Arg(0)}' has no text");
-        if (RecordField(call.Arg(1)) is not double value) { ScriptCall.Fail($"record field '{call.Arg(1)}' is not an amount"); return; }
-        var sign = Single<game.managers.LanguageManager>.Ins.GetCountryValue("game.dollar.falg");
-        var shown = label!.text;
-        var number = sign.Length > 0 && shown.StartsWith(sign, StringComparison.Ordinal) ? shown[sign.Length..] : shown;
-        if (number != GameTools.ThousandthToStr(value, 0) && number != GameTools.ThousandthToStr(value, 2))
-            ScriptCall.Fail($"'{call.Arg(0)}' shows '{shown}', the record's {call.Arg(1)} is {value.ToString(CultureInfo.InvariantCulture)}");
-    }
-
-    private static void ExpectRecord(ScriptCall call)
-    {
-        var name = call.Arg(0);
-        var expected = call.Arg(1);
-        var value = RecordField(name);
-        var actual = value switch
-        {
-            null => "",
-            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-            _ => value.ToString() ?? "",
-        };
-        if (value is double or float or int or long &&
-            double.TryParse(expected, NumberStyles.Float, CultureInfo.InvariantCulture, out var want))
-        {
-            var got = Convert.ToDouble(value, CultureInfo.InvariantCulture);
-            if (Math.Abs(got - want) > 1e-9) ScriptCall.Fail($"record field '{name}' is {actual}, expected {expected}");
-            return;
-        }
-        if (actual != expected) ScriptCall.Fail($"record field '{name}' is '{actual}', expected '{expected}'");
     }
 }

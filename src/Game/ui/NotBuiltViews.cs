@@ -6,8 +6,6 @@ namespace game
 {
     public sealed class SignInView : UIBehaviour { }
     public sealed class GameSettingView : UIBehaviour { }
-    public sealed class LuckyScratchView : UIBehaviour { }
-    public sealed class TutorialScratchCardView : UIBehaviour { }
     public sealed class CashOutView : UIBehaviour { }
     public sealed class AppraiseView : UIBehaviour { }
 }

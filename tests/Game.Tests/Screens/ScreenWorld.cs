@@ -20,16 +20,15 @@ public sealed class ScreenWorld : IDisposable
     public FakeAdNetwork Ads { get; } = new();
     public List<string> Tips { get; } = new();
 
-    private readonly IHttpTransport oldTransport = HttpManager.transport;
-    private readonly Func<MaxAdSDK, IAdNetwork> oldNetwork = MaxAdSDK.NetworkFactory;
-
     public ScreenWorld(TestFun testFun = TestFun.isNotOrganic, params (string key, string value)[] settings)
     {
         Resources.Root = GameFixture.ShippedResources();
-        Loader.spriteLoader = Resources.LoadAllSprites;
-        HttpManager.transport = Transport;
-        MaxAdSDK.NetworkFactory = _ => Ads;
-        Pool.Reset();
+        Fx.Use(() =>
+        {
+            Loader.spriteLoader = Resources.LoadAllSprites;
+            HttpManager.transport = Transport;
+            MaxAdSDK.NetworkFactory = _ => Ads;
+        });
         Host = new HeadlessHost();
         var node = new Node("StartUp");
         node.SetParent(Host.Runtime.SceneRoot);
@@ -72,6 +71,19 @@ public sealed class ScreenWorld : IDisposable
         return hall;
     }
 
+    /// <summary>The play screen of the record's default skin.</summary>
+    public const string PlayScreen = "Prefab/Theme3/GamePrefab";
+
+    /// <summary>Opens a fresh lobby for a player who has signed in and starts a level with its start button.</summary>
+    public GameView PlayFromLobby()
+    {
+        User.signIn = 1;
+        ReopenLobby();
+        Click(Prefab.Game_Hall, "Bg/StartBtn/Bg");
+        Host.RunFor(0.5f);
+        return View<GameView>(PlayScreen) ?? throw new InvalidOperationException("the play screen did not open");
+    }
+
     public Node Find(string viewPath, string nodePath) =>
         UI.uiList[viewPath].Find(nodePath) ?? throw new InvalidOperationException($"{viewPath}:{nodePath} not found");
 
@@ -91,9 +103,6 @@ public sealed class ScreenWorld : IDisposable
 
     public void Dispose()
     {
-        HttpManager.transport = oldTransport;
-        MaxAdSDK.NetworkFactory = oldNetwork;
-        Pool.Reset();
         Fx.Dispose();
     }
 }
