@@ -88,6 +88,19 @@ public class UserDataTests : IDisposable
         Assert.Equal(-1.0, Assert.Single(fx.App.countryDataList!).amount);
     }
 
+    [Theory]
+    [InlineData(new[] { 0.3, 0.6 }, 0.9)]
+    [InlineData(new[] { 0.1, 0.2, 0.3 }, 0.6)]
+    [InlineData(new[] { 4050.0000000000005, 0.35000000000000003 }, 4050.35)]
+    public void CashIsSummedInWholeCents(double[] changes, double balance)
+    {
+        user.money = 0;
+        foreach (var change in changes) user.AddMoney(change, "501", false);
+        Assert.Equal(balance, user.money);
+        Assert.Equal(balance, Stored().money);
+        Assert.Equal((decimal)balance, fx.App.countryDataList!.Sum(c => (decimal)c.amount));
+    }
+
     [Fact]
     public void AddStrengthAndAddLevelSaveAndAnnounce()
     {

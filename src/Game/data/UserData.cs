@@ -104,9 +104,13 @@ public sealed class UserData : BaseData
     public void AddMoney(double value, string client_type, bool isReal)
     {
         if (string.IsNullOrEmpty(client_type)) MDebug.Log(client_type ?? "");
+        // Summed in whole cents: doubles drift (0.3 + 0.6 is 0.8999...), and a balance that drifts shows one
+        // amount and fails a comparison with it.
+        value = Cents.ToAmount(Cents.Of(value));
         if (value == 0) return;
-        money = money + value <= 0 ? 0 : money + value;
-        money2 += value;
+        var sum = Cents.ToAmount(Cents.Of(money) + Cents.Of(value));
+        money = sum <= 0 ? 0 : sum;
+        money2 = Cents.ToAmount(Cents.Of(money2) + Cents.Of(value));
         SaveWithChange("1", client_type, value);
         MsgManager.SendMsg(Msg.AddMoney);
     }
