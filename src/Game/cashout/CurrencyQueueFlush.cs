@@ -16,24 +16,25 @@ public sealed class CurrencyQueueFlush
         this.done = done;
     }
 
-    /// <summary>Calls <paramref name="done"/> once: true when the queue is empty and nothing is in flight, false
-    /// when an upload failed (its changes are back in the queue).</summary>
+    /// <summary>Calls <paramref name="done"/> once: true when the queue is empty and nothing is in flight (changes
+    /// the server refused for good are set aside by the upload), false when an upload failed and waits for its
+    /// next try.</summary>
     public static void Run(App app, Action<bool> done) => new CurrencyQueueFlush(app, done).Next();
 
     private void Next()
     {
-        if ((app.countryDataList?.Count ?? 0) == 0 && app.upLoadsInFlight == 0)
+        if (app.IsUpLoadQueueEmpty && !app.IsUpLoading)
         {
             Finish(true);
             return;
         }
-        app.UpLoadFinished += OnFinished;
-        if (app.upLoadsInFlight == 0) app.UpLoadData();
+        app.UpLoadAnswered += OnFinished;
+        if (!app.IsUpLoading) app.UpLoadData();
     }
 
     private void OnFinished(bool ok)
     {
-        app.UpLoadFinished -= OnFinished;
+        app.UpLoadAnswered -= OnFinished;
         if (ok) Next();
         else Finish(false);
     }

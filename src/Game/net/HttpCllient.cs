@@ -71,6 +71,11 @@ public sealed class HttpCllient
         });
     }
 
+    /// <summary>A device id for the log: its first 4 characters and its length, enough to tell devices apart in
+    /// a support case without writing the id itself.</summary>
+    public static string MaskId(string id) =>
+        id.Length <= 4 ? new string('*', id.Length) : id[..4] + "…(" + id.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+
     /// <summary>Standard URL-encoded form text of the UTF-8 fields, in their order.</summary>
     public static string EncodeForm(IEnumerable<KeyValuePair<string, string>> fields) =>
         string.Join("&", fields.Select(f => WebUtility.UrlEncode(f.Key) + "=" + WebUtility.UrlEncode(f.Value ?? "")));

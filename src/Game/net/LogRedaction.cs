@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 namespace game.Net;
 
 /// <summary>
-/// What of a request or an answer may be written to the log: the session token is left out, and the payee's
-/// name, account, phone, address and remark (which holds the account) show as "***".
+/// What of a request or an answer may be written to the log: the session token is left out, the device id is
+/// cut short, and the payee's name, account, phone, address and remark (which holds the account) show as "***".
 /// </summary>
 public static class LogRedaction
 {
@@ -17,9 +17,9 @@ public static class LogRedaction
 
     public static bool IsPayeeField(string key) => payeeFields.Contains(key);
 
-    /// <summary>The form fields as "key=value&amp;...", payee values hidden.</summary>
+    /// <summary>The form fields as "key=value&amp;...", the device id cut short and payee values hidden.</summary>
     public static string Form(IEnumerable<KeyValuePair<string, string>> fields) =>
-        string.Join("&", fields.Select(f => f.Key + "=" + (IsPayeeField(f.Key) ? Hidden : f.Value)));
+        string.Join("&", fields.Select(f => f.Key + "=" + (IsPayeeField(f.Key) ? Hidden : f.Key == "udid" ? HttpCllient.MaskId(f.Value) : f.Value)));
 
     /// <summary>A JSON answer with every "authorization" member removed and every payee value hidden, at any
     /// depth; a body that is not JSON is given back as it is when it holds none of those names, else hidden.</summary>

@@ -110,15 +110,15 @@ public class CashOutScreenTests : IDisposable
     }
 
     [Fact]
-    public void AFailedUploadStopsThePaymentAndKeepsTheChanges()
+    public void AnUploadThatFailsStopsThePaymentAndKeepsTheChanges()
     {
-        answers["api/sync/currency"] = """{"code":1001,"message":"invalid field","errors":["amount: bad"]}""";
+        answers["api/sync/currency"] = """{"code":500,"message":"internal error","errors":[]}""";
         w.App.SaveCurrencyData("1", "501", 0.5);
         var pop = OpenPopUp();
         pop.OnClickConfirm();
         Settle();
         Assert.Equal(["api/sync/currency"], Paths);
-        Assert.Single(w.App.countryDataList!);
+        Assert.False(w.App.IsUpLoadQueueEmpty);                 // the batch waits for its next try
         Assert.Equal(62.5, w.User.money);
         Assert.True(pop.node.activeSelf);
         Assert.True(pop.okBtn!.interactable);
