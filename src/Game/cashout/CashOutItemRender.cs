@@ -14,8 +14,6 @@ public sealed class CashOutItemRender : ViewComponent
     public CashOutItemRenderStep3? step3;
     public CashOutItemRenderStep4? step4;
 
-    public CashOutConfig? config => _data?.config;
-
     private static UserData User => Single<App>.Ins.userData;
 
     protected override void Awake()

@@ -101,11 +101,6 @@ public sealed class CashOutItemRenderStep1 : CashOutStep
     }
 
     public void OnClickSlefItem() => OnClickCashOut();
-
-    public void OnCreateOreder()
-    {
-        if (_data != null && _task != null) MsgManager.SendMsg(CashOutMsg.Item, _data, _task);
-    }
 }
 
 /// <summary>Step 2 of a row: the condition still to meet, its target and the player's progress.</summary>
@@ -215,8 +210,6 @@ public sealed class CashOutItemRenderStep3 : CashOutStep
     }
 
     private void ShowPeople() => SetText(peopleValue, (_task?.maxCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-    public long GetCurrent() => queue?.Resume() ?? 0;
 
     public void OnTimeUpate(string str, long t)
     {

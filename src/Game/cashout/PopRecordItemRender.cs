@@ -16,8 +16,6 @@ public sealed class PopRecordItemRender : ViewComponent
     public Label? idText;
     public Label? timeText;
 
-    public JsonObject? data => _data;
-
     protected override void Awake()
     {
         orderStr = Single<LanguageManager>.Ins.GetKeyValue("cashout.cashoutlist.orderid.text");

@@ -68,7 +68,7 @@ public class CashOutScreenTests : IDisposable
         var content = view.conterView!.content!;
         Assert.Equal(2, content.Children.Count(c => c.activeSelf));
         view.topView!.Select(CashOutView.RedeemTab);
-        Assert.Empty(content.Children.Where(c => c.activeSelf));
+        Assert.DoesNotContain(content.Children, c => c.activeSelf);
         Assert.True(w.Find(w.Prefab.Game_CashOut, "Bg/Top/RedeemBtn/Select").activeSelf);
     }
 
