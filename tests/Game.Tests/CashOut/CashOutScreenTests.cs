@@ -155,6 +155,34 @@ public class CashOutScreenTests : IDisposable
         Assert.True(pop.node.activeSelf);
     }
 
+    [Theory]
+    [InlineData("US", "PayPal,Amazon", "cashout_item_us", "withdraw_card_us", "logo_paypal", true)]
+    [InlineData("US", "Amazon", "cashout_item_amazon", "withdraw_card_amazon", "logo_amazon", false)]
+    [InlineData("BR", "PIX", "ic_pagbank", "withdraw_card_pagbank_portugal", "logo_pix", false)]
+    [InlineData("ID", "DANA,OVO", "cashout_item_id", "withdraw_card_id", "logo_dana", true)]
+    public void TheIconsAndMethodButtonsFollowTheCountryAndTheOptionsMethods(string country, string methods, string rowIcon,
+        string payoutIcon, string firstButton, bool twoButtons)
+    {
+        w.App.country = country;
+        w.App._cashoutList = null;
+        var option = $$"""{"id":1,"amount":50,"in_type":"1","in_amount":50,"out_amount":50,"method":"{{methods}}"}""";
+        w.App.GetDrawListData(JsonNode.Parse("""{"code":0,"data":{"cash":[""" + option + "]}}"));
+        view.InitView();
+        w.Host.Step();
+        var row = view.conterView!.content!.Children.First(c => c.activeSelf);
+        Assert.Equal(rowIcon, row.Find("Step1/Icon")!.GetComponent<Engine.UI.Image>()!.sprite!.name);
+        var pop = OpenPopUp();
+        Assert.Equal(payoutIcon, pop.icon!.sprite!.name);
+        Assert.Equal(firstButton, pop.btn1Image!.sprite!.name);
+        Assert.Equal(twoButtons, pop.btn2!.node.activeSelf);
+        Assert.Equal(PayoutMethods.Split(methods)[0], pop.method);
+        if (twoButtons)
+        {
+            pop.OnClickBtn2();
+            Assert.Equal((PayoutMethods.Split(methods)[1], true, false), (pop.method, pop.btn1UnSelect!.activeSelf, pop.btn2UnSelect!.activeSelf));
+        }
+    }
+
     [Fact]
     public void ARefusedFormSendsNothing()
     {
