@@ -57,7 +57,19 @@ public static class Program
         var prefsFile = Path.Combine(options.dataDir, "prefs.json");
         Prefs.Open(prefsFile);
         if (!File.Exists(prefsFile)) Prefs.Save();
-        if (!options.editor) game.Net.EmbeddedServer.StartFor(options);
+        if (!options.editor)
+        {
+            try
+            {
+                game.Net.EmbeddedServer.StartFor(options);
+            }
+            catch (GameDataException e)
+            {
+                Log.Error(e.Message);
+                Console.Error.WriteLine($"Pairlink: {e.Message}");
+                return 2;
+            }
+        }
         try
         {
             return RunScene(options);
@@ -70,7 +82,6 @@ public static class Program
 
     private static int RunScene(CommandLine options)
     {
-
         GameFonts.Install();
         var host = options.headless ? CreateHeadlessHost() : CreateWindowHost();
         string? startUpFailure = null;
@@ -80,13 +91,21 @@ public static class Program
             MessageBox.Show("Pairlink cannot start", message, ["Quit"], _ => host.RequestClose());
         }
         StartUp.Failed += OnStartUpFailed;
-        RegisterScenes(host.Runtime);
-        host.Runtime.LoadSceneNow(options.editor ? "Editor" : "Main");
-        StartUp.Failed -= OnStartUpFailed;
+        try
+        {
+            RegisterScenes(host.Runtime);
+            host.Runtime.LoadSceneNow(options.editor ? "Editor" : "Main");
+            // The start-up component works when created and before its first frame: both are start-up.
+            host.Step();
+        }
+        finally
+        {
+            StartUp.Failed -= OnStartUpFailed;
+        }
         Log.Info($"Pairlink started ({(options.headless ? "headless" : "window")}, data in {options.dataDir})");
 
         // Shipped data that does not load stops the game: the window shows why until the player quits.
-        if (startUpFailure != null && options.script == null)
+        if (startUpFailure != null)
         {
             if (!options.headless) while (!host.ShouldClose) host.Step();
             (host as IDisposable)?.Dispose();
@@ -111,7 +130,7 @@ public static class Program
         if (options.seconds is { } seconds) RunFor(host, seconds);
         else if (options.script == null) while (!host.ShouldClose) host.Step();
         (host as IDisposable)?.Dispose();
-        return startUpFailure == null ? 0 : 1;
+        return 0;
     }
 
     private static void RunFor(IHost host, float seconds)

@@ -161,6 +161,7 @@ public static class GameApi
                     VALUES ($udid, $bundle, $client, $afid, $cc, $country, $version, $device, $now, $now, $day, $days)
                     RETURNING id
                     """, tx, ps)!;
+                SeedBalance(c, tx, state, udid, userId, now);
             }
             else
             {
@@ -268,6 +269,25 @@ public static class GameApi
             chips = r.GetDouble(1);
         }
         return (Math.Max(0, Math.Round(money, 2)), Math.Max(0, Math.Round(chips, 2)));
+    }
+
+    /// <summary>Client type of the currency changes that book a seeded starting balance.</summary>
+    public const string SeedClientType = "seed";
+
+    /// <summary>Books the starting balance the settings give this device, as currency changes of a new account.</summary>
+    static void SeedBalance(SqliteConnection c, SqliteTransaction tx, ServerState state, string udid, long userId, long now)
+    {
+        if (!state.Settings.BalanceSeeds.TryGetValue(udid, out var seed)) return;
+        foreach (var (type, amount) in new[] { ("1", seed.Money), ("2", seed.Chips) })
+        {
+            if (amount == 0) continue;
+            c.Exec("""
+                INSERT INTO currency_change (user_id, type, client_type, amount, created_at)
+                VALUES ($u, $t, $ct, $a, $now)
+                """, tx, ("$u", userId), ("$t", type), ("$ct", SeedClientType), ("$a", amount), ("$now", now));
+        }
+        AddToBalance(c, tx, userId, seed.Money, seed.Chips);
+        state.Log($"seeded the new account {userId} with money {seed.Money.ToString(System.Globalization.CultureInfo.InvariantCulture)}, chips {seed.Chips.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
     }
 
     /// <summary>Adds stored changes to the running totals; call it in the transaction that stores them.</summary>

@@ -25,6 +25,15 @@ public sealed class CashOption
         Method.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }
 
+/// <summary>The balance a device's account starts with when its first guest login makes it.</summary>
+public sealed class BalanceSeed
+{
+    /// <summary>Cash ("1"), in the unit of the uploaded cash changes.</summary>
+    [JsonPropertyName("money")] public double Money { get; set; }
+    /// <summary>Coins ("2").</summary>
+    [JsonPropertyName("chips")] public double Chips { get; set; }
+}
+
 /// <summary>Everything the server can be told. Loaded from serversettings.json (the copy built into the
 /// assembly is the default), then the command line.</summary>
 public sealed class ServerSettings
@@ -51,6 +60,8 @@ public sealed class ServerSettings
     [JsonPropertyName("countryCodes")] public Dictionary<string, int> CountryCodes { get; set; } = new();
     /// <summary>Country -> offered options. A country without a list gets the "US" list.</summary>
     [JsonPropertyName("cashOptions")] public Dictionary<string, List<CashOption>> CashOptions { get; set; } = new();
+    /// <summary>udid -> the balance its account starts with, booked once, by the login that makes the account.</summary>
+    [JsonPropertyName("balanceSeeds")] public Dictionary<string, BalanceSeed> BalanceSeeds { get; set; } = new();
     /// <summary>Write one line per request (method, path, code, time) to <see cref="LogSink"/>.</summary>
     [JsonPropertyName("logRequests")] public bool LogRequests { get; set; } = true;
 
@@ -143,6 +154,9 @@ public sealed class ServerSettings
         if (SessionSeconds < 0) throw new SettingsException("sessionSeconds must be 0 or more");
         if (TimestampWindowSeconds < 0) throw new SettingsException("timestampWindowSeconds must be 0 or more");
         if (string.IsNullOrWhiteSpace(DefaultCountry)) throw new SettingsException("defaultCountry must not be empty");
+        foreach (var (udid, seed) in BalanceSeeds)
+            if (!double.IsFinite(seed.Money) || !double.IsFinite(seed.Chips) || seed.Money < 0 || seed.Chips < 0)
+                throw new SettingsException($"balanceSeeds.{udid}: money and chips must be numbers of 0 or more");
         foreach (var (country, list) in CashOptions)
         {
             var ids = new HashSet<int>();
@@ -190,12 +204,24 @@ public sealed class ServerSettings
                     s.CountryOverrides[v[..eq]] = v[(eq + 1)..].ToUpperInvariant();
                     break;
                 }
+                case "--seed-balance": SeedBalance(s, Value(args, ref i)); break;
                 case "--quiet": s.LogRequests = false; break;
                 default: throw new SettingsException($"unknown option {a}");
             }
         }
         s.Validate();
         return s;
+    }
+
+    /// <summary>"UDID=MONEY" or "UDID=MONEY,CHIPS".</summary>
+    static void SeedBalance(ServerSettings s, string v)
+    {
+        int eq = v.LastIndexOf('=');
+        var parts = eq > 0 ? v[(eq + 1)..].Split(',') : [];
+        var amounts = parts.Select(p => double.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out var a) ? a : double.NaN).ToList();
+        if (amounts.Count is < 1 or > 2 || amounts.Any(a => !double.IsFinite(a) || a < 0))
+            throw new SettingsException($"--seed-balance wants UDID=MONEY or UDID=MONEY,CHIPS with amounts of 0 or more, not \"{v}\"");
+        s.BalanceSeeds[v[..eq]] = new BalanceSeed { Money = amounts[0], Chips = amounts.Count > 1 ? amounts[1] : 0 };
     }
 
     static string Value(string[] args, ref int i)
@@ -227,6 +253,7 @@ public sealed class ServerSettings
           --timestamp-window N    largest accepted clock distance of "timestamp" (0: no check)
           --country CC            country of guest accounts without an override
           --country-override UDID=CC   country of one device (repeatable)
+          --seed-balance UDID=MONEY[,CHIPS]   the balance a device's account starts with (repeatable)
           --quiet                 no request log
           --help                  this text
         """;

@@ -89,5 +89,35 @@ public class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void AStoreFileWithAKeyTwiceIsMovedAsideAndTheGameStarts()
+    {
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), """{"game_music_value": "x", "game_music_value": "y"}""");
+        Assert.Equal(0, Program.Main(["--headless", "--seconds", "0.2", "--data-dir", dir]));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
+        Assert.Contains("moved aside", File.ReadAllText(Path.Combine(dir, "logs", "game.log")));
+    }
+
+    // The start-up component's first frame (the hub starting the SDKs) fails: that is a failed start too.
+    [Theory]
+    [InlineData("--seconds", "0.2")]
+    [InlineData("--script", "SCRIPT")]
+    public void AStartUpFailureInTheFirstFrameExitsOneWithTheMessage(string option, string value)
+    {
+        var script = Path.Combine(dir, "s.txt");
+        File.WriteAllText(script, "wait 0.1");
+        var old = AppFlyerSDK.SdkFactory;
+        AppFlyerSDK.SdkFactory = _ => throw new InvalidOperationException("attribution exploded");
+        try
+        {
+            Assert.Equal(1, Program.Main(["--headless", option, value == "SCRIPT" ? script : value, "--data-dir", dir]));
+        }
+        finally
+        {
+            AppFlyerSDK.SdkFactory = old;
+        }
+        Assert.Contains("attribution exploded", File.ReadAllText(Path.Combine(dir, "logs", "game.log")));
+    }
+
+    [Fact]
     public void AWrongOptionExitsTwo() => Assert.Equal(2, Program.Main(["--nope"]));
 }

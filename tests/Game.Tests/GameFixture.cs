@@ -10,7 +10,9 @@ namespace Game.Tests;
 /// <summary>
 /// A fresh game world per test: a temp resource root (the shipped build settings and GameSetting asset, plus
 /// whatever config tables the test writes), a temp preference store, a new runtime, and every static the game
-/// keeps put back. Log lines are captured.
+/// keeps put back (<see cref="GameStatics.Reset"/>, at the start, at every <see cref="Reset"/> and at the end).
+/// Log lines are captured; the fixed clock, device facts and the test doubles a world installs with
+/// <see cref="Use"/> are put in again after every reset.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
@@ -22,6 +24,7 @@ public sealed class GameFixture : IDisposable
     public DateTime Today = new(2024, 3, 3, 14, 5, 9, 42);
 
     private readonly string? oldRoot;
+    private readonly List<Action> doubles = new();
 
     public GameFixture(bool withConfigFolder = true)
     {
@@ -34,27 +37,39 @@ public sealed class GameFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(ResourceRoot, "Prefab", "Modules"));
         File.Copy(Path.Combine(shipped, "Prefab", "Modules", "GameHall.json"), Path.Combine(ResourceRoot, "Prefab", "Modules", "GameHall.json"));
         if (withConfigFolder) Directory.CreateDirectory(Path.Combine(ResourceRoot, "Config", "Game"));
+        // Start-up checks the level file before the lobby opens.
+        Directory.CreateDirectory(Path.Combine(ResourceRoot, "Config", "Level"));
+        File.Copy(Path.Combine(shipped, "Config", "Level", "level.json"), Path.Combine(ResourceRoot, "Config", "Level", "level.json"));
         oldRoot = Resources.Root;
         Resources.Root = ResourceRoot;
 
-        MDebug.toConsole = false;
-        MDebug.LineWritten += Capture;
-        GameTools.clock = () => Today;
-        DeviceTools.deviceUniqueIdentifier = "test-device";
-        DeviceTools.systemLanguage = SystemLanguage.English;
-        Loader.spriteLoader = _ => new List<Sprite>();
+        Use(() =>
+        {
+            MDebug.toConsole = false;
+            MDebug.LineWritten += Capture;
+            GameTools.clock = () => Today;
+            DeviceTools.deviceUniqueIdentifier = "test-device";
+            DeviceTools.systemLanguage = SystemLanguage.English;
+            Loader.spriteLoader = _ => new List<Sprite>();
+        });
         Reset();
     }
 
-    /// <summary>Another run of the game on the same data folder: new runtime, statics put back.</summary>
+    /// <summary>Another run of the game on the same data folder: new runtime, statics put back, the test
+    /// doubles put in again.</summary>
     public void Reset()
     {
-        BuildSettings.Reset();
-        MsgManager.msgList.Clear();
-        ConfigManager.Ins.configlist.Clear();
-        CountryManager.Ins.json = null;
+        GameStatics.Reset();
+        foreach (var install in doubles) install();
         Prefs.Open(PrefsFile);
         Runtime = new Runtime();
+    }
+
+    /// <summary>Installs a test double into the game's statics now and again after every <see cref="Reset"/>.</summary>
+    public void Use(Action install)
+    {
+        doubles.Add(install);
+        install();
     }
 
     public void WriteConfig(string name, string json) =>
@@ -95,11 +110,8 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        MDebug.LineWritten -= Capture;
-        GameTools.clock = () => DateTime.Now;
-        Loader.spriteLoader = Resources.LoadAllSprites;
+        GameStatics.Reset();
         if (oldRoot != null) Resources.Root = oldRoot;
-        BuildSettings.Reset();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         // A view that bound a missing node threw inside a step the engine logs and goes on after.
         var bindingFailures = Lines.Where(l => l.Contains(nameof(game.Components.ViewBindingException))).ToArray();

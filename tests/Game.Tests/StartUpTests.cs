@@ -127,6 +127,20 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void ARecordWithNullListsOrEntriesKeepsEverythingElseAndStarts()
+    {
+        fx.Cache.SetString("PlayerGameData", """{"level":3,"gold":112,"money":3.98,"propList":[null,{"id":10000,"num":4}],"taskList":null,"finishList":null,"createTime":"2024-03-01","currentTime":"2024-03-03"}""");
+        fx.Cache.SetString("currentRestTime", "2024-03-03");
+        var s = Start();
+        Assert.Null(s.failure);
+        var user = StoredUser();
+        Assert.Equal((3, 112.0, 3.98), (user.level, user.gold, user.money));
+        Assert.Equal([(10000, 4), (30000, 1), (20000, 1)], user.propList.Select(p => (p.id, p.num)));
+        Assert.Empty(user.taskList);
+        Assert.Empty(user.finishList);
+    }
+
+    [Fact]
     public void SwitchesFromTheSettingsFileAndTheCommandLine()
     {
         fx.WriteResource("Settings/startup.json", """{"isCurrency":true,"gold":120,"dollar":3.5,"level":7,"ADTotal":2,"testFun":"Wheel"}""");
@@ -136,6 +150,17 @@ public class StartUpTests : IDisposable
         Assert.Equal((120.0, 3.5, 9, 2), (user.gold, user.money, user.level, user.adTotal));
         Assert.Equal(TestFun.isOrganic, fx.App.testFun);
         Assert.Equal("http://127.0.0.1:9/", BuildSettings.Get("gameUrl"));
+    }
+
+    [Fact]
+    public void AClockOffsetOnTheCommandLineMakesTheNextStartANewDay()
+    {
+        Start();
+        fx.Reset();
+        Start(("clockOffsetDays", "1"));
+        var user = StoredUser();
+        Assert.Equal(("2024-03-03", "2024-03-04", false), (user.createTime, user.currentTime, user.isFristDay));
+        Assert.Equal("2024-03-04", fx.Cache.GetString("currentRestTime", ""));
     }
 
     [Fact]

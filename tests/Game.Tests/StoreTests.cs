@@ -197,8 +197,13 @@ public class RecordTests : IDisposable
         Prefs.SetString("PlayerGameData", stored);
         var user = Read();
         Assert.Equal((1, 5.0, 1L), (user.level, user.strength, user.loginDay));
-        Assert.Single(fx.Lines, l => l.Contains("PlayerGameData"));
+        var line = Assert.Single(fx.Lines, l => l.Contains("PlayerGameData"));
         Assert.Equal(1, Stored().level);
+
+        // The damaged value is kept, as stored, in a side file beside the store that the log line names.
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(fx.PrefsFile)!, "prefs.json.PlayerGameData.damaged-*"));
+        Assert.Contains(aside, line);
+        Assert.Equal(stored, File.ReadAllText(aside));
     }
 }
 

@@ -124,12 +124,17 @@ public class TimeAndFormatTests : IDisposable
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d \d{3}\t\tfrom the engine$", fx.Lines[^1]);
     }
 
-    [Fact]
-    public void TimeStampsAndDayKey()
+    [Theory]
+    [InlineData(0, "2024-03-03")]
+    [InlineData(1, "2024-03-04")]
+    [InlineData(-3, "2024-02-29")]
+    public void TimeStampsAndTheDayKeyFollowTheClockAndItsOffset(int offsetDays, string day)
     {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        Assert.InRange(GameTools.TimeStampSeconds(), now - 1, now + 1);
-        Assert.Equal("2024-03-03", GameTools.GetLocalStr());
+        GameTools.clockOffsetDays = offsetDays;
+        var moved = fx.Today.AddDays(offsetDays);
+        Assert.Equal(new DateTimeOffset(moved).ToUnixTimeSeconds(), GameTools.TimeStampSeconds());
+        Assert.Equal(moved, GameTools.CT());
+        Assert.Equal(day, GameTools.GetLocalStr());
     }
 
     [Fact]

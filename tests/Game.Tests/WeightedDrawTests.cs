@@ -5,11 +5,13 @@ namespace Game.Tests;
 
 public class WeightedDrawTests : IDisposable
 {
-    private readonly Random saved = GameTools.random;
+    public WeightedDrawTests()
+    {
+        GameStatics.Reset();
+        GameTools.random = new Random(12345);
+    }
 
-    public WeightedDrawTests() => GameTools.random = new Random(12345);
-
-    public void Dispose() => GameTools.random = saved;
+    public void Dispose() => GameStatics.Reset();
 
     [Theory]
     [InlineData(new[] { 5, 0, 3, 1 })]   // a weight-0 row in the middle, a weight-1 jackpot row last

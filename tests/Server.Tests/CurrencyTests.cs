@@ -46,6 +46,23 @@ public class CurrencyTests
         Assert.Equal(7, (double)info["data"]!["balance"]!["money"]!);
     }
 
+    [Fact]
+    public async Task A_seeded_balance_is_booked_once_by_the_login_that_makes_the_account()
+    {
+        await using var s = await StartAsync(settings => settings.BalanceSeeds["ana"] = new BalanceSeed { Money = 120.5, Chips = 3000 });
+        var (ana, anaId) = await s.Login("ana");
+        await s.Login("ana");
+        var (bo, _) = await s.Login("bo");
+        var info = await s.Post("api/user/info", ana);
+        Assert.Equal((120.5, 3000.0), ((double)info["data"]!["balance"]!["money"]!, (double)info["data"]!["balance"]!["chips"]!));
+        Assert.Equal([(anaId, "1", 120.5), (anaId, "2", 3000.0)],
+            s.Rows("SELECT user_id, type, client_type, amount FROM currency_change ORDER BY id")
+                .Select(r => ((long)r["user_id"]!, (string)r["type"]!, (double)r["amount"]!)));
+        Assert.All(s.Rows("SELECT client_type FROM currency_change"), r => Assert.Equal(GameApi.SeedClientType, (string)r["client_type"]!));
+        var boInfo = await s.Post("api/user/info", bo);
+        Assert.Equal(0, (double)boInfo["data"]!["balance"]!["money"]!);
+    }
+
     static string B64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
 
     public static TheoryData<string, string, string> BadBatches => new()

@@ -62,7 +62,10 @@ public class SettingsTests
         [
             "--urls", "http://127.0.0.1:6001", "--db", "/tmp/x.db", "--signing-key", "k", "--settle-seconds", "7",
             "--session-seconds", "0", "--timestamp-window", "60", "--country", "br", "--country-override", "dev=1=id", "--quiet",
+            "--seed-balance", "dev-2=12.5", "--seed-balance", "dev-3=0,4000",
         ], defaultFile: null);
+        Assert.Equal((12.5, 0.0, 0.0, 4000.0), (s.BalanceSeeds["dev-2"].Money, s.BalanceSeeds["dev-2"].Chips,
+            s.BalanceSeeds["dev-3"].Money, s.BalanceSeeds["dev-3"].Chips));
         Assert.Equal(("http://127.0.0.1:6001", "/tmp/x.db", "k", 7, 0, 60, "BR", false),
             (s.Urls, s.Database, s.SigningKey, s.SettleSeconds, s.SessionSeconds, s.TimestampWindowSeconds, s.DefaultCountry, s.LogRequests));
         Assert.Equal("ID", s.CountryOverrides["dev=1"]);
@@ -75,6 +78,10 @@ public class SettingsTests
     [InlineData("--port", "5")]
     [InlineData("--country-override", "nocountry")]
     [InlineData("--signing-key", "")]
+    [InlineData("--seed-balance", "dev")]
+    [InlineData("--seed-balance", "dev=lots")]
+    [InlineData("--seed-balance", "dev=-5")]
+    [InlineData("--seed-balance", "dev=1,2,3")]
     [InlineData("--settings", "/nonexistent/file.json")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {

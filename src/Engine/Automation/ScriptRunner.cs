@@ -42,6 +42,9 @@ public sealed class ScriptCall
 
     public int lineNumber { get; }
 
+    /// <summary>The rest of the line after the first word (the target), unquoted: the value of an expect.</summary>
+    public string restAfterTarget => ScriptRunner.AfterFirstWord(rest);
+
     public string Arg(int index) =>
         index < args.Count ? args[index] : throw new ScriptFailure($"'{command}' needs {index + 1} argument(s)");
 
@@ -53,6 +56,8 @@ public sealed class ScriptCall
 /// <code>
 /// wait SECONDS                  run game time forward
 /// click VIEW:NODE               press and release at the node's centre (fails when it is hidden or covered)
+/// drag VIEW:NODE DX DY [SECONDS] press at the node's centre, move by (DX, DY) design units, one step a frame
+///                               over SECONDS (default 0.3), release there
 /// expect-view VIEW              a view built from the template VIEW is shown
 /// expect-no-view VIEW
 /// expect-text VIEW:NODE TEXT    the node's text (input field, or label) equals TEXT (the rest of the line)
@@ -75,6 +80,7 @@ public sealed class ScriptRunner
         this.host = host;
         RegisterCommand("wait", Wait);
         RegisterCommand("click", Click);
+        RegisterCommand("drag", Drag);
         RegisterCommand("expect-view", c => { if (FindViews(c.Arg(0)).Count == 0) ScriptCall.Fail($"no view '{c.Arg(0)}' is shown{ShownViews()}"); });
         RegisterCommand("expect-no-view", c => { if (FindViews(c.Arg(0)).Count > 0) ScriptCall.Fail($"view '{c.Arg(0)}' is shown"); });
         RegisterCommand("expect-text", ExpectText);
@@ -170,7 +176,7 @@ public sealed class ScriptRunner
     private static string Unquote(string s) => s.Length >= 2 && s[0] == '"' && s[^1] == '"' ? s[1..^1] : s;
 
     /// <summary>The rest of the line after the first word (the target), unquoted.</summary>
-    private static string AfterFirstWord(string rest)
+    internal static string AfterFirstWord(string rest)
     {
         var t = rest.TrimStart();
         int end;
@@ -237,25 +243,65 @@ public sealed class ScriptRunner
         while (Time.time < until) host.Step();
     }
 
+    /// <summary>Seconds a drag takes when the script gives none.</summary>
+    public const float DefaultDragSeconds = 0.3f;
+
     private void Click(ScriptCall c)
     {
-        var node = FindNode(c.Arg(0));
-        if (!node.activeInHierarchy) throw new ScriptFailure($"'{c.Arg(0)}' is inactive");
+        var centre = PressPoint(c.Arg(0));
+        PointerDown(centre);
+        PointerUp(centre);
+    }
+
+    private void Drag(ScriptCall c)
+    {
+        var from = PressPoint(c.Arg(0));
+        var offset = new Vector2(Number(c, 1), Number(c, 2));
+        var seconds = c.args.Count > 3 ? Number(c, 3) : DefaultDragSeconds;
+        if (seconds < 0f) throw new ScriptFailure($"'{c.Arg(3)}' is not a number of seconds");
+        var steps = Math.Max(1, (int)MathF.Round(seconds / HeadlessHost.DefaultStep));
+        PointerDown(from);
+        for (var i = 1; i <= steps; i++)
+        {
+            host.Input.pointer = from + offset * (i / (float)steps);
+            host.Step();
+        }
+        PointerUp(from + offset);
+    }
+
+    private static float Number(ScriptCall c, int index) =>
+        float.TryParse(c.Arg(index), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new ScriptFailure($"'{c.Arg(index)}' is not a number");
+
+    /// <summary>The centre of the target node, which must be shown and not covered by another raycast target.</summary>
+    private Vector2 PressPoint(string target)
+    {
+        var node = FindNode(target);
+        if (!node.activeInHierarchy) throw new ScriptFailure($"'{target}' is inactive");
         var centre = HeadlessHost.CentreOf(node);
         if (EventSystem.current is { } events)
         {
             var hit = events.Raycast(centre)?.node;
-            if (hit == null) throw new ScriptFailure($"nothing under the centre of '{c.Arg(0)}' takes a press (no raycast target)");
-            if (!IsRelated(hit, node)) throw new ScriptFailure($"'{c.Arg(0)}' is covered by '{hit.Path}'");
+            if (hit == null) throw new ScriptFailure($"nothing under the centre of '{target}' takes a press (no raycast target)");
+            if (!IsRelated(hit, node)) throw new ScriptFailure($"'{target}' is covered by '{hit.Path}'");
         }
-        var feed = host.Input;
-        feed.pointer = centre;
-        feed.pointerDown = true;
-        feed.pointerHeld = true;
+        return centre;
+    }
+
+    private void PointerDown(Vector2 at)
+    {
+        host.Input.pointer = at;
+        host.Input.pointerDown = true;
+        host.Input.pointerHeld = true;
         host.Step();
-        feed.pointer = centre;
-        feed.pointerHeld = false;
-        feed.pointerUp = true;
+    }
+
+    private void PointerUp(Vector2 at)
+    {
+        host.Input.pointer = at;
+        host.Input.pointerHeld = false;
+        host.Input.pointerUp = true;
         host.Step();
     }
 

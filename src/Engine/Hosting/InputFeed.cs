@@ -21,6 +21,11 @@ public sealed class InputFeed
     /// <summary>The pointer was released this frame.</summary>
     public bool pointerUp;
 
+    /// <summary>Whole clicks (a press and its release) that began and ended within this frame at
+    /// <see cref="pointer"/>. The event system runs each as a press and a release, after ending a press held
+    /// from an earlier frame and before a press of this frame that is still held.</summary>
+    public int quickClicks;
+
     /// <summary>Mouse wheel steps this frame (positive = away from the player).</summary>
     public float wheel;
 
@@ -39,6 +44,7 @@ public sealed class InputFeed
     {
         pointerDown = false;
         pointerUp = false;
+        quickClicks = 0;
         wheel = 0f;
         keysPressed.Clear();
         typed.Clear();

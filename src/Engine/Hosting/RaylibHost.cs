@@ -11,6 +11,8 @@ namespace Engine.Hosting;
 /// 60 fps target. Each frame: the window's mouse and keyboard into <see cref="Input"/> -> the runtime's frame
 /// -> drawing -> the runtime's end of frame. Escape is a key like any other (closing the window ends
 /// <see cref="Run"/>). Input a script writes before <see cref="Step"/> is kept and merged with the real mouse.
+/// On an X display the left button is read from its events (<see cref="X11ButtonEvents"/>), so a click pressed
+/// and released within one frame still counts; elsewhere from the button state Raylib keeps.
 /// </summary>
 public sealed class RaylibHost : IHost, IDisposable
 {
@@ -25,6 +27,10 @@ public sealed class RaylibHost : IHost, IDisposable
     private long frameStartedTicks;
     private long frameWorkTicks;
     private Vector2 lastMouse = new(float.NaN, float.NaN);
+    private readonly PointerReader pointerReader = new();
+    private readonly X11ButtonEvents? buttonEvents = X11ButtonEvents.TryOpen();
+    private readonly ButtonEventCounter buttonCounter = new();
+    private readonly List<bool> frameButtonEvents = new();
 
     public RaylibHost(Runtime? runtime = null, string title = "Pairlink", int width = 450, int height = 800)
     {
@@ -145,14 +151,13 @@ public sealed class RaylibHost : IHost, IDisposable
     {
         ScreenPoint.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var mouse = Raylib.GetMousePosition();
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (mouse != lastMouse || pressed || released)
-            Input.pointer = RaylibRenderer.WindowToCanvas(mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var canvasPoint = RaylibRenderer.WindowToCanvas(mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (mouse != lastMouse) Input.pointer = canvasPoint;
         lastMouse = mouse;
-        Input.pointerDown |= pressed;
-        Input.pointerUp |= released;
-        Input.pointerHeld = (Input.pointerHeld && !Input.pointerUp) || Raylib.IsMouseButtonDown(MouseButton.Left);
+        pointerReader.Read(buttonEvents != null ? ButtonSampleFromEvents(mouse, canvasPoint) : new PointerSample(canvasPoint,
+            Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0,
+            Raylib.IsMouseButtonReleased(MouseButton.Left) ? 1 : 0,
+            Raylib.IsMouseButtonDown(MouseButton.Left)), Input);
         Input.wheel += Raylib.GetMouseWheelMove();
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
@@ -167,6 +172,15 @@ public sealed class RaylibHost : IHost, IDisposable
             if (Raylib.IsKeyPressedRepeat(key) && KeyName(key) is { } name) Input.keysPressed.Add(name);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (!ctrl && c >= 32 && c != 127) Input.typed.Append(char.ConvertFromUtf32(c));
+    }
+
+    /// <summary>The left button's presses and releases since the last frame, every one of them.</summary>
+    private PointerSample ButtonSampleFromEvents(Vector2 mouse, Vector2 canvasPoint)
+    {
+        frameButtonEvents.Clear();
+        buttonEvents!.Drain(frameButtonEvents);
+        var overWindow = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        return buttonCounter.Count(canvasPoint, frameButtonEvents, overWindow);
     }
 
     /// <summary>The name a key goes by in <see cref="InputFeed.keysPressed"/>, or null for keys without one.</summary>
@@ -209,6 +223,7 @@ public sealed class RaylibHost : IHost, IDisposable
             Log.Info($"Window closed after {frameCount} frames in {seconds:0.0} s ({frameCount / seconds:0.0} frames a second, " +
                      $"{meanFrameWorkMs:0.00} ms of work a frame).");
         renderer.Dispose();
+        buttonEvents?.Dispose();
         Raylib.CloseWindow();
         open = false;
     }

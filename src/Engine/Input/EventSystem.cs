@@ -116,11 +116,29 @@ public sealed class EventSystem
         current = this;
         Input.Read(feed);
         var p = feed.pointer;
+        if (feed.quickClicks > 0) QuickClicks(p, feed.quickClicks);
         if (feed.pointerDown) PressDown(p);
         if (press != null && p != lastPointer) Move(p);
         // A release the host never saw (the window lost the mouse) still ends the press.
         if (press != null && (feed.pointerUp || !feed.pointerHeld)) Release(p);
         if (feed.wheel != 0f) Scroll(p);
+        lastPointer = p;
+    }
+
+    /// <summary>Clicks that pressed and released within the frame: the held press ends where the pointer is
+    /// now, then each click is a press and a release at that point.</summary>
+    private void QuickClicks(Vector2 p, int clicks)
+    {
+        if (press != null)
+        {
+            if (p != lastPointer) Move(p);
+            Release(p);
+        }
+        for (var i = 0; i < clicks; i++)
+        {
+            PressDown(p);
+            Release(p);
+        }
         lastPointer = p;
     }
 

@@ -51,8 +51,8 @@ public static class Input
 
     internal static void Read(InputFeed feed)
     {
-        down = feed.pointerDown;
-        up = feed.pointerUp;
+        down = feed.pointerDown || feed.quickClicks > 0;
+        up = feed.pointerUp || feed.quickClicks > 0;
         held = feed.pointerHeld;
         pointer = feed.pointer;
         wheel = feed.wheel;

@@ -6,8 +6,8 @@ namespace Engine.Storage;
 /// <summary>
 /// The key/value preference store: string keys and values kept in one JSON file (an object of key to stored
 /// text). Every change is written to a temporary file that then replaces the old one, so an interrupted write
-/// never leaves half a file. A file that does not parse is moved aside with a timestamp and a fresh store is
-/// started, with one log line.
+/// never leaves half a file. A file that does not read as one JSON object in UTF-8 with each key once is moved
+/// aside with a timestamp and a fresh store is started, with one log line.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -44,6 +44,19 @@ public sealed class PreferenceStore
 
     public IReadOnlyCollection<string> Keys => values.Keys;
 
+    /// <summary>Copies the stored text of <paramref name="key"/> into a side file beside the store
+    /// ("prefs.json.KEY.damaged-TIMESTAMP") before a damaged value is written over; the path, or null when the
+    /// key is not stored.</summary>
+    public string? KeepAside(string key)
+    {
+        if (!values.TryGetValue(key, out var stored)) return null;
+        var safeKey = string.Concat(key.Select(c => Path.GetInvalidFileNameChars().Contains(c) ? '_' : c));
+        var aside = $"{FilePath}.{safeKey}.damaged-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(aside, stored);
+        return aside;
+    }
+
     /// <summary>Writes the whole store: temporary file, flushed, then renamed over the old one.</summary>
     public void Save()
     {
@@ -66,18 +79,39 @@ public sealed class PreferenceStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            var parsed = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                         ?? throw new JsonException("the top level is not an object");
-            foreach (var (k, v) in parsed)
-                values[k] = v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : v?.ToJsonString() ?? "";
+            foreach (var (k, v) in Parse(File.ReadAllBytes(FilePath))) values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or System.Text.DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or System.Text.DecoderFallbackException)
         {
             values.Clear();
             var aside = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
             File.Move(FilePath, aside);
             Log.Warning($"Preference store '{FilePath}' could not be read ({e.Message}); moved aside to '{aside}', starting empty.");
         }
+    }
+
+    /// <summary>The pairs of a store file: one JSON object in UTF-8 (checked byte for byte), each key once. A
+    /// value that is not text is kept as its JSON, null as the empty text.</summary>
+    private static List<KeyValuePair<string, string>> Parse(byte[] bytes)
+    {
+        var text = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
+        using var document = JsonDocument.Parse(text.TrimStart('\uFEFF'));
+        if (document.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pairs = new List<KeyValuePair<string, string>>();
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            if (!seen.Add(property.Name)) throw new InvalidDataException($"the key '{property.Name}' appears twice");
+            var v = property.Value;
+            var stored = v.ValueKind switch
+            {
+                JsonValueKind.String => v.GetString()!,
+                JsonValueKind.Null => "",
+                _ => JsonSerializer.Serialize(v),
+            };
+            pairs.Add(new(property.Name, stored));
+        }
+        return pairs;
     }
 }
 
@@ -99,4 +133,5 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    public static string? KeepAside(string key) => Store.KeepAside(key);
 }

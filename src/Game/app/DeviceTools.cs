@@ -29,6 +29,13 @@ public static class DeviceTools
     /// <summary>The device's system language; tests may set it.</summary>
     public static SystemLanguage systemLanguage = Device.systemLanguage;
 
+    /// <summary>Back to the device's own facts (tests replace them).</summary>
+    internal static void Reset()
+    {
+        uniqueId = null;
+        systemLanguage = Device.systemLanguage;
+    }
+
     /// <summary>The installed application version, major.minor.build.</summary>
     public static string appVersion
     {

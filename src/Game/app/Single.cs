@@ -12,6 +12,8 @@ public abstract class Single<T> : Component where T : Component, new()
 
     private static T? _instance;
 
+    static Single() => SingleHolder.forgets.Add(() => _instance = null);
+
     public static T Ins
     {
         get
@@ -62,8 +64,18 @@ public abstract class Single<T> : Component where T : Component, new()
     }
 }
 
-/// <summary>The holder node used when no runtime is running (plain unit tests).</summary>
+/// <summary>The holder node used when no runtime is running (plain unit tests), and a way to forget every
+/// singleton made so far.</summary>
 internal static class SingleHolder
 {
     internal static Node? detached;
+
+    /// <summary>One entry per singleton type in use, each clearing that type's instance.</summary>
+    internal static readonly List<Action> forgets = new();
+
+    internal static void ForgetAll()
+    {
+        foreach (var forget in forgets) forget();
+        detached = null;
+    }
 }

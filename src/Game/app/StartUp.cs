@@ -27,6 +27,8 @@ public sealed class StartUp : Component
     public float dollar;
     public int level = 1;
     public int ADTotal;
+    /// <summary>Days the game's clock runs ahead of the device's (0: none), to drive next-day rules.</summary>
+    public int clockOffsetDays;
     /// <summary>The player's skin (theme 1 to 7) for this run; 0 keeps the stored one.</summary>
     public int skinId;
 
@@ -38,6 +40,13 @@ public sealed class StartUp : Component
 
     /// <summary>Raised once when start-up stops on an error, with the message.</summary>
     public static event Action<string>? Failed;
+
+    /// <summary>Forgets the last failure and every failure listener (a new run of the game).</summary>
+    internal static void ResetRun()
+    {
+        lastFailure = null;
+        Failed = null;
+    }
 
     /// <summary>
     /// Builds the component from "Settings/startup" plus <paramref name="overrides"/> (--set KEY=VALUE: a
@@ -122,6 +131,7 @@ public sealed class StartUp : Component
         if (failure != null) return;
         try
         {
+            GameTools.clockOffsetDays = clockOffsetDays;
             var app = Single<App>.Ins;
             app.language = isSetLanguage ? language : DeviceTools.systemLanguage;
             if (isClearCache) Single<CacheManager>.Ins.DeletAll();
@@ -167,7 +177,12 @@ public sealed class StartUp : Component
         Single<AudioManager>.Ins.Volume(effect, AudioType.Effect);
     }
 
-    public void loadComplete() { }
+    /// <summary>The tables are loaded: check them and the level file before the lobby opens.</summary>
+    public void loadComplete()
+    {
+        var setting = Single<App>.Ins.gameSetting!;
+        ConfigCheck.Run(setting.conf_Dir, setting.conf_Level_Path);
+    }
 
     public void loadAtlsComplete()
     {

@@ -16,6 +16,9 @@ public sealed class ConfigManager
     private static ConfigManager? _ins;
     public static ConfigManager Ins => _ins ??= new ConfigManager();
 
+    /// <summary>Forgets the instance and its loaded tables (a new run of the game).</summary>
+    internal static void Reset() => _ins = null;
+
     public Dictionary<string, List<object>> configlist = new();
 
     private static readonly Dictionary<string, Type> recordTypes = FindRecordTypes();
@@ -69,6 +72,7 @@ public sealed class ConfigManager
             throw new GameDataException($"The {where} is not valid JSON: {e.Message}", e);
         }
         if (parsed is not JsonArray rows) throw new GameDataException($"The {where} is not a JSON array of rows.");
+        CheckKeysOnce(text, where);
 
         if (name.Contains("Language"))
         {
@@ -89,6 +93,9 @@ public sealed class ConfigManager
         for (var i = 0; i < rows.Count; i++)
         {
             if (rows[i] is not JsonObject row) throw new GameDataException($"The {where}, row {i + 1}, is not a JSON object.");
+            // The first column names the row (its id or key); a row without it, or an empty one, is a mistake.
+            if (!row.ContainsKey(fields[0].Name))
+                throw new GameDataException($"The {where}, row {i + 1}, has no cell '{fields[0].Name}'.");
             var record = Activator.CreateInstance(type)!;
             foreach (var field in fields)
             {
@@ -107,6 +114,21 @@ public sealed class ConfigManager
         }
         if (configlist.TryGetValue(className, out var existing)) existing.AddRange(list);
         else configlist[className] = list;
+    }
+
+    /// <summary>A row holding a key twice would silently keep one of its values: name the row and the key.</summary>
+    private static void CheckKeysOnce(string text, string where)
+    {
+        using var document = JsonDocument.Parse(text);
+        var i = 0;
+        foreach (var row in document.RootElement.EnumerateArray())
+        {
+            i++;
+            if (row.ValueKind != JsonValueKind.Object) continue;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var cell in row.EnumerateObject())
+                if (!seen.Add(cell.Name)) throw new GameDataException($"The {where}, row {i}, holds the cell '{cell.Name}' twice.");
+        }
     }
 
     // ---------------------------------------------------------------- queries

@@ -57,6 +57,9 @@ public sealed class CountryManager
     private static CountryManager? _ins;
     public static CountryManager Ins => _ins ??= new CountryManager();
 
+    /// <summary>Forgets the instance and its table (a new run of the game).</summary>
+    internal static void Reset() => _ins = null;
+
     public JsonArray? json;
 
     public void Init(JsonNode? jSONObject) => json = jSONObject as JsonArray;

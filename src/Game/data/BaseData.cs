@@ -19,6 +19,10 @@ public abstract class BaseData
 
     public virtual void Reset() { }
 
+    /// <summary>Mends what a stored record may hold that its fields' types do not allow (a null list, say);
+    /// run on every record read back from the store.</summary>
+    public virtual void AfterRead() { }
+
     public static T ReadData<T>() where T : BaseData, new()
     {
         var cache = Single<CacheManager>.Ins;
@@ -41,6 +45,10 @@ public abstract class BaseData
                     {
                         CacheManager.ReportDamaged(DataKey, "no record in the stored text");
                         damaged = true;
+                    }
+                    else
+                    {
+                        record.AfterRead();
                     }
                 }
                 catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)

@@ -8,8 +8,8 @@ namespace game.managers;
 /// <summary>
 /// The one way to the preference store. Every value is kept enciphered (AES-128-ECB, PKCS#7, Base64).
 /// Reading a missing key through a Get… stores the default under it. A stored value that is damaged
-/// (not Base64, does not decipher, not the expected number) counts as missing: one log line names the key,
-/// and the default is written back and returned.
+/// (not Base64, does not decipher, not the expected number) counts as missing: it is kept in a side file, one
+/// log line names the key and the file, and the default is written back and returned.
 /// </summary>
 public sealed class CacheManager : Single<CacheManager>
 {
@@ -103,7 +103,12 @@ public sealed class CacheManager : Single<CacheManager>
         }
     }
 
-    /// <summary>The one log line of a damaged stored value.</summary>
-    public static void ReportDamaged(string key, string reason) =>
-        MDebug.LogError($"Stored value of '{key}' is damaged ({reason}); it is read as missing and the default is written back.");
+    /// <summary>The one log line of a damaged stored value, which is first kept as stored in a side file beside
+    /// the store (named in the line), since the caller writes the default over it next.</summary>
+    public static void ReportDamaged(string key, string reason)
+    {
+        var aside = Prefs.IsOpen ? Prefs.KeepAside(key) : null;
+        var kept = aside == null ? "" : $"; the stored text is kept in '{aside}'";
+        MDebug.LogError($"Stored value of '{key}' is damaged ({reason}){kept}; it is read as missing and the default is written back.");
+    }
 }

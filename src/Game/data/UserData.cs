@@ -138,6 +138,18 @@ public sealed class UserData : BaseData
 
     // ---------------------------------------------------------------- props
 
+    /// <summary>A list stored as null reads as empty and null entries are dropped, so that a hand-edited or
+    /// partly damaged record keeps its level and balances instead of failing every start.</summary>
+    public override void AfterRead()
+    {
+        propList = Present(propList);
+        finishList = Present(finishList);
+        taskList = Present(taskList);
+        foreach (var task in taskList) task.items = Present(task.items);
+    }
+
+    private static List<T> Present<T>(List<T>? list) where T : class => list?.Where(e => e != null).ToList() ?? new List<T>();
+
     public PropData? GetProp(int id) => propList.Find(p => p.id == id);
 
     public void AddProp(int pId, int value)

@@ -38,6 +38,9 @@ public sealed class GameHallView : UIBehaviour
     public Button? cashTipsBtn;
     public Button? scratchTipsBtn;
     public RectTransform? Top;
+
+    /// <summary>The scratch hint, kept while organic players' <see cref="scratchTipsBtn"/> is cleared.</summary>
+    private Button? scratchTip;
     private Node?[] pipMarks = new Node?[MaxStrength];
 
     private static App App => Single<App>.Ins;
@@ -66,7 +69,7 @@ public sealed class GameHallView : UIBehaviour
         ScratchBtn = Require<Button>("Bg/Bottom/ScratchBtn");
         SkinBtn = Require<Button>("Bg/Bottom/SkinBtn");
         cashTipsBtn = Require<Button>("Bg/Tip");
-        scratchTipsBtn = Require<Button>("Bg/Bottom/ScratchBtn/Tip");
+        scratchTipsBtn = scratchTip = Require<Button>("Bg/Bottom/ScratchBtn/Tip");
         Top = RequireNode("Bg/Top")?.Rect;
         cashTipsBtn?.node.SetActive(false);
         scratchTipsBtn?.node.SetActive(false);
@@ -124,6 +127,7 @@ public sealed class GameHallView : UIBehaviour
         AddMsg(msg.AddLevel, OnChangeLevel);
         AddMsg(msg.AddStrength, OnChangStrength);
         AddMsg("OnGetServerData", OnOnGetServerData);
+        AddMsg(AppFlyerSDK.AppFlyerSDKComplete, OnOnGetServerData);
     }
 
     public void InitView()
@@ -232,6 +236,7 @@ public sealed class GameHallView : UIBehaviour
 
     public void OnOnGetServerData(object? value)
     {
+        // Laid out again when attribution answers, so both branches set everything they change.
         if (PlayerKind.IsOrganic)
         {
             _gameTopView?.ShowCashOutAndDollar(false);
@@ -242,6 +247,7 @@ public sealed class GameHallView : UIBehaviour
         else
         {
             _gameTopView?.ShowCashOutAndDollar(true);
+            scratchTipsBtn = scratchTip;
             if (Top != null) Top.anchoredPosition3D = new System.Numerics.Vector3(0, -320, 0);
         }
     }

@@ -215,11 +215,10 @@ public sealed class GameDollarTipView : Component
     {
         targetPos = pos;
         parent = tileItem;
-        var amount = reward.ToString(System.Globalization.CultureInfo.CurrentCulture);
         if (Text != null)
         {
-            if (type == 1) Text.text = "+" + amount;
-            else if (type == 2) Text.text = "+" + Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg") + amount;
+            if (type == 1) Text.text = "+" + GameTools.ThousandthToStr(reward, 0);
+            else if (type == 2) Text.text = "+" + Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg") + GameTools.ThousandthToStr(reward, 2);
             Single<AtlasManager>.Ins.SetTextColor(Text, type == 1);
         }
         MovePosition();

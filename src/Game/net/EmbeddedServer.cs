@@ -26,18 +26,16 @@ public static class EmbeddedServer
             BuildSettings.Apply(urls);
             return null;
         }
-        if (!string.Equals(BuildSettings.Get(ServerSetting, "embedded"), "embedded", StringComparison.OrdinalIgnoreCase)) return null;
-        return Start(Path.Combine(options.dataDir, DatabaseFile), line => MDebug.Log("[server] " + line));
+        var mode = options.settings.TryGetValue(ServerSetting, out var given) ? given : BuildSettings.Get(ServerSetting, "embedded");
+        if (!string.Equals(mode, "embedded", StringComparison.OrdinalIgnoreCase)) return null;
+        return Start(Path.Combine(options.dataDir, DatabaseFile), line => MDebug.Log("[server] " + line), options.settings);
     }
 
-    /// <summary>Starts the server on 127.0.0.1 port 0 with <paramref name="databasePath"/> and points the game
-    /// and admin URLs at it.</summary>
-    public static RunningServer Start(string databasePath, Action<string>? log)
+    /// <summary>Starts the server on 127.0.0.1 port 0 with <paramref name="databasePath"/> and the settings of
+    /// <see cref="EmbeddedServerSettings"/>, and points the game and admin URLs at it.</summary>
+    public static RunningServer Start(string databasePath, Action<string>? log, IReadOnlyDictionary<string, string>? commandLine = null)
     {
-        var settings = ServerSettings.Defaults();
-        settings.Urls = "http://127.0.0.1:0";
-        settings.Database = databasePath;
-        settings.SigningKey = BuildSettings.Get(BuildSettings.SignKey);
+        var settings = EmbeddedServerSettings.Build(databasePath, commandLine);
         settings.LogSink = log;
         var server = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
         BuildSettings.Apply([new(BuildSettings.GameUrl, server.BaseUrl), new(BuildSettings.BiUrl, server.BaseUrl)]);

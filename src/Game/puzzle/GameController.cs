@@ -134,13 +134,17 @@ public sealed class GameController
             {
                 int lo = GameTools.ToInt32(L), hi = GameTools.ToInt32(H);
                 var gold = hi > lo ? GameTools.Range(lo, hi) : lo;
-                DollarEffect(line, gold, 1, () => user.AddGold(gold, "508"));
+                user.AddGold(gold, "508");
+                DollarEffect(line, gold, 1);
                 break;
             }
             case 2:
             {
-                var money = r * app.multiple;
-                if (money > 0) DollarEffect(line, money, 2, () => user.AddMoney(money, "508", false));
+                // Booked in whole cents: the multiplied draw carries float noise otherwise.
+                var money = Math.Round(r * app.multiple, 2, MidpointRounding.AwayFromZero);
+                if (money <= 0) break;
+                user.AddMoney(money, "508", false);
+                DollarEffect(line, money, 2);
                 break;
             }
             case 3:
@@ -152,19 +156,15 @@ public sealed class GameController
         }
     }
 
-    /// <summary>The floating label on one of the two tiles and the icon flying to the top bar; the reward is
-    /// booked when the icon arrives (at once when the screen has no bar to fly to).</summary>
-    public void DollarEffect(DrawLineView line, double reward, int type, Action complete)
+    /// <summary>The floating label on one of the two tiles and the icon flying to the top bar. It only shows a
+    /// prize that is already booked: leaving the level or closing the game during the flight loses nothing.</summary>
+    public void DollarEffect(DrawLineView line, double reward, int type)
     {
         Single<AudioManager>.Ins.PlaySound(setting.sound.Coin, null);
         var tile = GameTools.Range(0, 2) == 0 ? line.a : line.b;
         tile ??= line.a ?? line.b;
         var target = type == 2 ? _view?.top?.moneyRect : _view?.top?.goldRect;
-        if (tile == null || target?.node.parent == null || !Node.Alive(target.node))
-        {
-            complete();
-            return;
-        }
+        if (tile == null || target?.node.parent == null || !Node.Alive(target.node)) return;
         var layer = Single<UIManager>.Ins.Getlayer((int)UILayerIndex.UILayer);
         var start = GameTools.ConvertlPoint(tile.node, layer);
         var tip = Pool.Ins.GetgameObject("GameDollarTip", setting.effect.DollarTips, layer);
@@ -176,7 +176,7 @@ public sealed class GameController
         }
         var fly = Single<FlyManager>.Ins;
         fly.parent = layer.Rect;
-        fly.ExplodeAndFly(new Vector2(start.X, start.Y), target, type, 0, 1, 0.5f, _ => complete(), null);
+        fly.ExplodeAndFly(new Vector2(start.X, start.Y), target, type, 0, 1, 0.5f, null, null);
     }
 
     // ---------------------------------------------------------------- bubbles and the prize wheel
@@ -294,7 +294,7 @@ public sealed class GameController
         var seen = new HashSet<int>();
         foreach (var t in tiles)
         {
-            if (t == null || t.isDestroyed || t.type == 0) continue;
+            if (t == null || t.isDestroyed || t.linking || t.type == 0) continue;
             if (!seen.Add(t.type)) return true;
         }
         return false;

@@ -188,7 +188,10 @@ public sealed class GameLogic : Single<GameLogic>
             }
             return;
         }
+        // A tile already on its way out takes part in no second link; a selection the removal prop took is dropped.
+        if (q.linking) return;
         last ??= new DispelItem();
+        if (last.a is { linking: true }) last.a = null;
         if (last.a == null)
         {
             last.a = q;
@@ -202,7 +205,7 @@ public sealed class GameLogic : Single<GameLogic>
         if (last.a.type == q.type && CanClearUp(last.a, q, ref points))
         {
             last.outPoints = points;
-            tempList.Add(last);
+            Queue(last);
             last = null;
             return;
         }
@@ -229,11 +232,11 @@ public sealed class GameLogic : Single<GameLogic>
         for (var i = 0; i < list.Count; i++)
         {
             var a = list[i];
-            if (a == null || !(a.type > 0 || a.type == -1)) continue;
+            if (a == null || a.linking || !(a.type > 0 || a.type == -1)) continue;
             for (var j = i + 1; j < list.Count; j++)
             {
                 var b = list[j];
-                if (b == null || b.type != a.type) continue;
+                if (b == null || b.linking || b.type != a.type) continue;
                 if (!CanClearUp(a, b, ref outPoints)) continue;
                 tipsList = [a, b];
                 if (isTips)
@@ -246,12 +249,23 @@ public sealed class GameLogic : Single<GameLogic>
         }
     }
 
-    public void ClearUpRandomAt()
+    /// <summary>Queues the first linkable pair; false when no free pair links.</summary>
+    public bool ClearUpRandomAt()
     {
         var item = new DispelItem();
         TipTile(ref item.outPoints, false);
         item.a = tipsList[0];
         item.b = tipsList[1];
+        if (item.a == null || item.b == null) return false;
+        Queue(item);
+        return true;
+    }
+
+    /// <summary>Queues a pair for its link line; its tiles stay taken until the line is drawn.</summary>
+    private void Queue(DispelItem item)
+    {
+        item.a!.linking = true;
+        item.b!.linking = true;
         tempList.Add(item);
     }
 
@@ -337,6 +351,7 @@ public sealed class GameLogic : Single<GameLogic>
             if (t == null) continue;
             t.type = 0;
             t.state = TileStatus.Hide;
+            t.linking = false;
         }
         MsgManager.SendMsg(SettingAsset.Get().gameMsg.Link_Complete, lineView);
         Node.Destroy(lineView.node);

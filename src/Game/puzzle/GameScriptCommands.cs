@@ -14,8 +14,8 @@ namespace game;
 /// autoplay [PAIRS]          tap the hinted pair's two tiles, again and again, until the settlement opens
 ///                           (or, while the game has no settlement screen, until the board is empty); with
 ///                           PAIRS, stop once that many pairs are linked (to look at a level in progress)
-/// expect-record FIELD VALUE a field of the player record (level, gold, money, strength, ...) equals VALUE
 /// </code>
+/// and the record, store, task and clock commands of <see cref="RecordScriptCommands"/>.
 /// </summary>
 public static class GameScriptCommands
 {
@@ -28,7 +28,7 @@ public static class GameScriptCommands
     public static void Register(ScriptRunner runner)
     {
         runner.RegisterCommand("autoplay", AutoPlay);
-        runner.RegisterCommand("expect-record", ExpectRecord);
+        RecordScriptCommands.Register(runner);
     }
 
     private static string SettlementPath => SettingAsset.Get().prefab.Game_Settlement;
@@ -135,30 +135,5 @@ public static class GameScriptCommands
     {
         for (var n = hit; n != null; n = n.parent) if (n == node) return true;
         return false;
-    }
-
-    private static void ExpectRecord(ScriptCall call)
-    {
-        var name = call.Arg(0);
-        var expected = call.Arg(1);
-        var user = Single<App>.Ins.userData;
-        if (user == null) ScriptCall.Fail("the player record is not loaded");
-        var field = typeof(UserData).GetField(name, BindingFlags.Public | BindingFlags.Instance);
-        if (field == null) ScriptCall.Fail($"the player record has no field '{name}'");
-        var value = field!.GetValue(user);
-        var actual = value switch
-        {
-            null => "",
-            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-            _ => value.ToString() ?? "",
-        };
-        if (value is double or float or int or long &&
-            double.TryParse(expected, NumberStyles.Float, CultureInfo.InvariantCulture, out var want))
-        {
-            var got = Convert.ToDouble(value, CultureInfo.InvariantCulture);
-            if (Math.Abs(got - want) > 1e-9) ScriptCall.Fail($"record field '{name}' is {actual}, expected {expected}");
-            return;
-        }
-        if (actual != expected) ScriptCall.Fail($"record field '{name}' is '{actual}', expected '{expected}'");
     }
 }

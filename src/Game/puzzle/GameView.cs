@@ -80,6 +80,12 @@ public sealed class GameView : UIBehaviour
         InitEvent();
         Logic.InitMap();
         GameController.Ins.Init(this);
+        LayOut(null);
+    }
+
+    /// <summary>Cash shown or not and the top row placed by the attribution result; again when it answers.</summary>
+    public void LayOut(object? value)
+    {
         var organic = PlayerKind.IsOrganic;
         _gameTopComm?.ShowCashOutAndDollar(!organic);
         if (RightProgressBar != null) RightProgressBar.anchoredPosition3D = organic ? BarPosOrganic : BarPos;
@@ -101,7 +107,11 @@ public sealed class GameView : UIBehaviour
 
     private Node? Badge(int slot) => slot switch { 0 => AD1, 1 => AD2, _ => AD3 };
 
-    public void InitMsg() => AddMsg(App.GameMsg.AddProp, OnPropChanaged);
+    public void InitMsg()
+    {
+        AddMsg(App.GameMsg.AddProp, OnPropChanaged);
+        AddMsg(AppFlyerSDK.AppFlyerSDKComplete, LayOut);
+    }
 
     public void InitEvent()
     {
@@ -131,26 +141,30 @@ public sealed class GameView : UIBehaviour
     {
         var points = new TileItem?[2];
         Logic.TipTile(ref points, true);
+        return Logic.tipsList[0] != null;
     });
 
-    public void OnClickProp3() => UseProp(2, () => Logic.Refresh());
+    public void OnClickProp3() => UseProp(2, () =>
+    {
+        Logic.Refresh();
+        return true;
+    });
 
-    /// <summary>Runs the prop when the player owns one (or the prop test switch is on), else after a watched ad.</summary>
-    private void UseProp(int slot, Action effect)
+    /// <summary>Runs the prop when the player owns one (or the prop test switch is on), else after a watched ad.
+    /// A prop is spent only when its effect found something to act on (a second Remove press while the only
+    /// free pair is already on its way out costs nothing).</summary>
+    private void UseProp(int slot, Func<bool> effect)
     {
         Single<AudioManager>.Ins.PlaySound(App.gameSetting!.sound.Btn);
         var id = Slots[slot].id;
         if (App.testFun == TestFun.Prop || (User.GetProp(id)?.num ?? 0) > 0)
         {
-            effect();
-            User.AddProp(id, -1);
+            if (effect()) User.AddProp(id, -1);
             return;
         }
         Single<SDK>.Ins.RewardAd(ok =>
         {
-            if (!ok) return;
-            effect();
-            User.AddProp(id, -1);
+            if (ok && effect()) User.AddProp(id, -1);
         }, true, Slots[slot].placement);
     }
 

@@ -231,7 +231,7 @@ public sealed class MapFactory
         var symbols = new List<SymbolTypeConfig>();
         foreach (var t in tileList)
         {
-            if (t == null || t.isDestroyed || t.state != TileStatus.Display || t.type == 0 || t.config == null) continue;
+            if (t == null || t.isDestroyed || t.linking || t.state != TileStatus.Display || t.type == 0 || t.config == null) continue;
             tiles.Add(t);
             symbols.Add(t.config);
         }
@@ -257,7 +257,7 @@ public sealed class MapFactory
 
     public TileItem? GetRandomTile()
     {
-        var free = tileList.Where(t => t != null && !t.isDestroyed && t.state == TileStatus.Display && t.node.Find("BubbleItem") == null).ToList();
+        var free = tileList.Where(t => t != null && !t.isDestroyed && !t.linking && t.state == TileStatus.Display && t.node.Find("BubbleItem") == null).ToList();
         return free.Count == 0 ? null : free[GameTools.Range(0, free.Count)];
     }
 

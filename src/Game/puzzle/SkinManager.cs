@@ -32,9 +32,9 @@ public sealed class SkinManager : Single<SkinManager>
     {
         if (!string.IsNullOrEmpty(skinPath)) Single<UIManager>.Ins.Hide(skinPath, null);
         var playScreens = ViewTable.Of<GameView>().Templates(SettingAsset.Get().prefab);
-        // A skin without a play screen of its own keeps the one shown last.
-        if (skinId >= 1 && skinId <= playScreens.Count) skinPath = playScreens[skinId - 1];
-        return Single<UIManager>.Ins.Show<T>(skinPath ?? "", uILayer);
+        // A skin out of range uses skin 1, as the tile templates do.
+        skinPath = playScreens[skinId >= 1 && skinId <= playScreens.Count ? skinId - 1 : 0];
+        return Single<UIManager>.Ins.Show<T>(skinPath, uILayer);
     }
 
     public void Hide()

@@ -47,6 +47,10 @@ public class TileItem : Component
     private bool _selected;
     public TileAnimStatus status;
 
+    /// <summary>Queued for a link line or being linked: takes part in no other link, hint, removal or shuffle
+    /// until its line is drawn.</summary>
+    public bool linking;
+
     /// <summary>The highlighted card drawn over the background while selected (when the template has one).</summary>
     private Node? selectMark;
 

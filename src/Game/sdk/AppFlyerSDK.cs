@@ -17,7 +17,10 @@ public sealed class AppFlyerSDK : Engine.Component
     public const string AppFlyerSDKComplete = "AppFlyerSDKComplete";
 
     /// <summary>Finds or makes the attribution SDK's component on the wrapper's node; tests put a fake here.</summary>
-    public static Func<AppFlyerSDK, IAttributionSdk> SdkFactory = owner =>
+    public static Func<AppFlyerSDK, IAttributionSdk> SdkFactory = DesktopAttribution;
+
+    /// <summary>The desktop stand-in on the wrapper's node, the factory a run starts with.</summary>
+    public static IAttributionSdk DesktopAttribution(AppFlyerSDK owner) =>
         owner.GetComponent<sdk.desktop.DesktopAttribution>() ?? owner.AddComponent<sdk.desktop.DesktopAttribution>();
 
     public string userId = "";

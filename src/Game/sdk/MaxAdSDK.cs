@@ -8,7 +8,10 @@ namespace game;
 public sealed class MaxAdSDK : Single<MaxAdSDK>
 {
     /// <summary>Makes the ad network at <see cref="Init"/>; tests put a fake here.</summary>
-    public static Func<MaxAdSDK, IAdNetwork> NetworkFactory = owner => sdk.desktop.DesktopAdNetwork.Create();
+    public static Func<MaxAdSDK, IAdNetwork> NetworkFactory = DesktopNetwork;
+
+    /// <summary>The desktop stand-in network, the factory a run starts with.</summary>
+    public static IAdNetwork DesktopNetwork(MaxAdSDK owner) => sdk.desktop.DesktopAdNetwork.Create();
 
     public Action<AdInfo>? onClickAd;
     public Action<string, AdInfo, string>? adValueFun;

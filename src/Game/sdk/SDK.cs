@@ -27,6 +27,8 @@ public sealed class SDK : Single<SDK>
     /// <summary>Raised with the text of every not-ready tip, after the toast is shown.</summary>
     public static event Action<string>? TipShown;
 
+    internal static void ClearTipListeners() => TipShown = null;
+
     public void ProInit()
     {
         MDebug.Log(".........SDK...ProInit...........");

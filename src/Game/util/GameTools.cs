@@ -20,6 +20,18 @@ public static class GameTools
     /// <summary>The local clock; tests replace it to move the device date.</summary>
     public static Func<DateTime> clock = () => DateTime.Now;
 
+    /// <summary>Whole days added to <see cref="clock"/> by every day text and time stamp: scripts and tests
+    /// (--set clockOffsetDays=N, the script command advance-days) drive next-day rules with it.</summary>
+    public static int clockOffsetDays;
+
+    /// <summary>The system clock, no offset, a fresh random sequence: how a run starts.</summary>
+    internal static void ResetClockAndRandom()
+    {
+        random = new Random(Environment.TickCount);
+        clock = () => DateTime.Now;
+        clockOffsetDays = 0;
+    }
+
     /// <summary>Record JSON: public fields by name, as written and read for stored records and copies.</summary>
     public static readonly JsonSerializerOptions RecordJson = new()
     {
@@ -68,9 +80,11 @@ public static class GameTools
 
     // ---------------------------------------------------------------- time
 
-    public static long TimeStampSeconds() => (long)Math.Floor((DateTime.UtcNow - UnixTimeStampStart).TotalSeconds);
+    /// <summary>Whole seconds since 1970 UTC of <see cref="CT"/>.</summary>
+    public static long TimeStampSeconds() => (long)Math.Floor((CT().ToUniversalTime() - UnixTimeStampStart).TotalSeconds);
 
-    public static DateTime CT() => clock();
+    /// <summary>The local time now: the clock moved by <see cref="clockOffsetDays"/>.</summary>
+    public static DateTime CT() => clock().AddDays(clockOffsetDays);
 
     public static string GetLocalStr() => CT().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 

@@ -21,6 +21,15 @@ public static class MDebug
     /// <summary>Writes lines to standard output as well (on by default).</summary>
     public static bool toConsole = true;
 
+    /// <summary>Logging on, to the console, with no listeners. The log file stays with whoever opened it
+    /// (<see cref="SetLogFile"/>).</summary>
+    internal static void ResetListeners()
+    {
+        isDebug = true;
+        toConsole = true;
+        LineWritten = null;
+    }
+
     public static void Log(string message) => Write(Engine.Log.Level.Info, message);
     public static void Warning(string message) => Write(Engine.Log.Level.Warning, message);
     public static void LogError(string message) => Write(Engine.Log.Level.Error, message);

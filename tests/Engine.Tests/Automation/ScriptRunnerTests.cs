@@ -1,3 +1,4 @@
+using Engine.EventSystems;
 using Engine.Assets;
 using Engine.Automation;
 using Engine.Hosting;
@@ -23,6 +24,16 @@ public sealed class ScriptCounter : Component
     });
 }
 
+/// <summary>Writes where a drag began, went and ended, in canvas units.</summary>
+public sealed class ScriptDragProbe : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public readonly List<string> events = new();
+    public readonly List<System.Numerics.Vector2> moves = new();
+    public void OnBeginDrag(PointerEvent e) => events.Add("begin");
+    public void OnDrag(PointerEvent e) => moves.Add(e.position);
+    public void OnEndDrag(PointerEvent e) => events.Add($"end {e.position.X:0},{e.position.Y:0}");
+}
+
 public class ScriptRunnerTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("script").FullName;
@@ -43,6 +54,8 @@ public class ScriptRunnerTests : IDisposable
               "components": [ { "type": "RaycastArea" }, { "type": "InputField", "textComponent": "@Name/Text", "showCaret": false } ],
               "children": [ { "name": "Text", "components": [ { "type": "TestText" } ] } ] },
             { "name": "Done", "active": false },
+            { "name": "Pad", "rect": { "pos": [250, 0], "size": [100, 100] },
+              "components": [ { "type": "RaycastArea" }, { "type": "ScriptDragProbe" } ] },
             { "name": "Hidden", "rect": { "pos": [0, 400], "size": [100, 100] }, "components": [ { "type": "RaycastArea" }, { "type": "Button" } ] },
             { "name": "Cover", "rect": { "pos": [0, 400], "size": [200, 200] }, "components": [ { "type": "RaycastArea" } ] }
           ]
@@ -97,7 +110,24 @@ public class ScriptRunnerTests : IDisposable
         Assert.InRange(Time.time, 0.5f, 0.7f);
     }
 
+    [Fact]
+    public void ADragPressesOnTheNodeMovesAStepAFrameAndReleasesAtTheOffset()
+    {
+        var start = Time.time;
+        var result = runner.Run("drag Prefab/Panel:Pad -40 -150 0.5");
+        Assert.True(result.passed, result.ToString());
+        var probe = runner.FindNode("Prefab/Panel:Pad").GetComponent<ScriptDragProbe>()!;
+        Assert.Equal(["begin", "end 210,-150"], probe.events);
+        Assert.InRange(probe.moves.Count, 25, 31);
+        Assert.All(probe.moves.Zip(probe.moves.Skip(1)), m => Assert.True(m.Second.Y < m.First.Y, "every step moves on"));
+        Assert.InRange(Time.time - start, 0.5f, 0.55f);
+    }
+
     [Theory]
+    [InlineData("drag Prefab/Panel:Pad 10", 1, "'drag' needs 3 argument(s)")]
+    [InlineData("drag Prefab/Panel:Pad ten 0", 1, "'ten' is not a number")]
+    [InlineData("drag Prefab/Panel:Pad 0 10 -1", 1, "'-1' is not a number of seconds")]
+    [InlineData("drag Prefab/Panel:Hidden 0 10", 1, "covered by 'Panel/Cover'")]
     [InlineData("wait 0.1\nfly away", 2, "unknown command 'fly'")]
     [InlineData("expect-text Prefab/Panel:Title done", 1, "shows \"ready\", expected \"done\"")]
     [InlineData("click Prefab/Panel:Nope", 1, "has no node 'Nope'")]

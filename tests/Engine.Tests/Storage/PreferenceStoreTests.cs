@@ -50,6 +50,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("")]
     [InlineData("[\"a\", \"b\"]")] // not an object
     [InlineData("\u0000\u0000\u0000\u0000")]
+    [InlineData("{\"level\": \"12\", \"level\": \"1\"}")] // a key twice: which one is the player's?
+    [InlineData("{\"a\": \"1\"} {\"b\": \"2\"}")] // two objects
     public void ADamagedFileIsMovedAsideAndAFreshStoreStarts(string content)
     {
         File.WriteAllText(File_, content);
@@ -65,6 +67,17 @@ public sealed class PreferenceStoreTests : IDisposable
 
         store.SetString("level", "1");
         Assert.Equal("1", new PreferenceStore(File_).GetString("level"));
+    }
+
+    [Fact]
+    public void AFileThatIsNotUtf8IsMovedAsideByteForByte()
+    {
+        byte[] bytes = [(byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'"', (byte)'1', (byte)'"', (byte)'}'];
+        File.WriteAllBytes(File_, bytes);
+        using var log = new TestClock.LogCapture();
+        Assert.Empty(new PreferenceStore(File_).Keys);
+        Assert.Single(log.Lines);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"))));
     }
 
     [Fact]

@@ -33,6 +33,13 @@ public sealed class ShippedTablesLoadTests : IDisposable
     }
 
     [Fact]
+    public void TheShippedTablesAndLevelFilePassTheStartUpCheck()
+    {
+        ConfigManager.Ins.LoadDirConfig("Config/Game/", null);
+        ConfigCheck.Run("Config/Game/", "Config/Level/level");
+    }
+
+    [Fact]
     public void EveryGlobalKeyOfTheShippedTableIsOneTheGameKnows()
     {
         ConfigManager.Ins.LoadDirConfig("Config/Game/", null);

@@ -59,7 +59,6 @@ public class AnalyticsTests : IDisposable
         Assert.Null(posted.Header("Authorization"));
 
         w.fx.Reset();
-        HttpManager.transport = w.transport;
         w.App.userData = new UserData { userId = 12345 };
         attribution = new FakeAttribution();
         var again = NewDots();

@@ -88,6 +88,21 @@ public class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
+    public void TheSetSwitchesGiveTheServerItsCountryAndThisDeviceItsStartingBalance()
+    {
+        server = EmbeddedServer.Start(Db, null, new Dictionary<string, string>
+        {
+            [EmbeddedServerSettings.Country] = "ID", [EmbeddedServerSettings.Money] = "120000",
+        });
+        StartGame();
+        RunUntil(() => fx.App.cashoutList is { Count: > 0 });
+        var firstCashOption = fx.App.cashoutList!["1"]!.AsArray()[0]!;
+        Assert.Equal(500000, (double)firstCashOption["in_amount"]!);
+        Assert.Equal("DANA,OVO", (string)firstCashOption["method"]!);
+        Assert.Equal([("1", GameApi.SeedClientType, 120000.0)], ServerChanges());
+    }
+
+    [Fact]
     public async Task WithTheServerDownChangesStayQueuedAcrossARestartAndArriveWhenItIsBack()
     {
         server = EmbeddedServer.Start(Db, null);

@@ -39,12 +39,11 @@ public sealed class NetWorld : IDisposable
 {
     public readonly GameFixture fx = new();
     public readonly FakeTransport transport = new();
-    private readonly IHttpTransport oldTransport = HttpManager.transport;
     public readonly List<string> messages = new();
 
     public NetWorld()
     {
-        HttpManager.transport = transport;
+        fx.Use(() => HttpManager.transport = transport);
         fx.WriteConfig("Global", """
             [{"key":"game.country.US","value":"1"},{"key":"game.country.ID","value":"15000"},{"key":"game.country.BR","value":"5"}]
             """);
@@ -76,7 +75,6 @@ public sealed class NetWorld : IDisposable
 
     public void Dispose()
     {
-        HttpManager.transport = oldTransport;
         fx.Dispose();
     }
 }

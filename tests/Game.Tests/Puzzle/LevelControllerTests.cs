@@ -75,6 +75,18 @@ public class LevelControllerTests : IDisposable
         Assert.True(paid.Max() > 0.55 && paid.Min() < 0.25);
     }
 
+    [Fact]
+    public void AMultipliedCashPrizeIsBookedInWholeCents()
+    {
+        var c = Controller();
+        w.fx.App.multiple = 5;
+        var (a, b) = Pair();
+        (a.type1, a.reward) = (2, "0.07-0.07");
+        c.CheckReward(Line(a, b));
+        Assert.Equal(0.35, w.User.money);
+        Assert.Equal(0.35, w.fx.App.countryDataList!.Single().amount);
+    }
+
     [Theory]
     [InlineData(3, "10000-10000", 2, "prop")]
     [InlineData(4, "0-0", 1, "strength")]

@@ -33,14 +33,12 @@ public sealed class PuzzleWorld : IDisposable
         CopyShipped("Prefab/Item");
         CopyShipped("Prefab/Effect");
         Templates.ClearCache();
-        GameController.Reset();
-        GameTools.random = new Random(7);
+        fx.Use(() => GameTools.random = new Random(7));
         host = new HeadlessHost();
         fx.App.userData = new UserData();
         fx.App.multiple = 1;
         fx.App.testFun = TestFun.isNotOrganic;
         Single<UIManager>.Ins.Init();
-        Pool.Reset();
         screen = new Node("GamePrefab");
         screen.Rect.Stretch();
         screen.SetParent(host.Runtime.SceneRoot);
@@ -158,9 +156,7 @@ public sealed class PuzzleWorld : IDisposable
 
     public void Dispose()
     {
-        GameController.Reset();
         Templates.ClearCache();
-        GameTools.random = new Random(Environment.TickCount);
         fx.Dispose();
     }
 }

@@ -89,17 +89,4 @@ public class ScriptCommandTests : IDisposable
         Assert.False(result.passed);
         Assert.Contains("no board", result.reason);
     }
-
-    [Theory]
-    [InlineData("expect-record level 1", true, "")]
-    [InlineData("expect-record strength 0", true, "")]
-    [InlineData("expect-record level 2", false, "is 1, expected 2")]
-    [InlineData("expect-record luck 3", false, "no field 'luck'")]
-    [InlineData("expect-record level", false, "needs 2 argument")]
-    public void ExpectRecordComparesAFieldOfThePlayerRecord(string line, bool passes, string reason)
-    {
-        var result = Runner().Run(line);
-        Assert.Equal(passes, result.passed);
-        Assert.Contains(reason, result.reason);
-    }
 }

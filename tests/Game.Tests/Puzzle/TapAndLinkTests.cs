@@ -142,6 +142,77 @@ public class TapAndLinkTests : IDisposable
         Assert.Equal(2, w.screen.GetComponentsInChildren<DrawLineView>().Count);
     }
 
+    // Four tiles of one kind: (1,1) links with (2,1); tapping (1,1) again with (1,2) while that pair is queued
+    // or its line is drawing must not take (1,1) into a second link, or (2,2) would be stranded.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void ATileQueuedOrBeingLinkedTakesPartInNoOtherLink(int framesBetween)
+    {
+        w.Board(["....", ".AA.", ".AA.", "...."]);
+        var links = 0;
+        MsgManager.AddMsg("Link_Complete", _ => links++);
+        Tap(w.At(1, 1));
+        Tap(w.At(2, 1));
+        w.Step(framesBetween);
+        Tap(w.At(1, 1));
+        Tap(w.At(1, 2));
+        Assert.Equal(framesBetween == 0 ? 1 : 0, w.Logic.tempList.Count);
+        Assert.Same(w.At(1, 2), w.Logic.last!.a);
+
+        Tap(w.At(2, 2));
+        w.RunFor(0.6f);
+        Assert.Equal(2, links);
+        Assert.True(w.Logic.isGameOver);
+    }
+
+    [Fact]
+    public void TheRemovalPropTakesAPairOnceAndFindsNothingWhileItIsDrawn()
+    {
+        w.Board(["....", ".AA.", "...."]);
+        var links = 0;
+        MsgManager.AddMsg("Link_Complete", _ => links++);
+        Assert.True(w.Logic.ClearUpRandomAt());
+        w.Step(3);
+        Assert.False(w.Logic.ClearUpRandomAt());
+        w.RunFor(0.6f);
+        Assert.Equal(1, links);
+    }
+
+    [Fact]
+    public void HintAndRemovalPassOverAPairTheyWouldShareWithALinkInProgress()
+    {
+        // The A pair is being linked; the only other pair is B.
+        w.Board(["......", ".AABB.", "......"]);
+        Tap(w.At(1, 1));
+        Tap(w.At(2, 1));
+        w.Logic.TipTile();
+        Assert.Equal([w.At(3, 1), w.At(4, 1)], w.Logic.tipsList);
+
+        // A tile selected before the removal prop took it is dropped from the selection.
+        w.Board(["........", ".AABBCC.", "........"]);
+        Tap(w.At(3, 1));
+        Assert.True(w.Logic.ClearUpRandomAt());
+        Assert.True(w.Logic.ClearUpRandomAt());
+        Tap(w.At(5, 1));
+        Assert.Same(w.At(5, 1), w.Logic.last!.a);
+        Assert.Equal(2, w.Logic.tempList.Count);
+    }
+
+    [Fact]
+    public void AShuffleLeavesThePairThatIsBeingLinked()
+    {
+        w.Board(["......", ".ABAB.", ".CDCD.", "......"]);
+        Tap(w.At(1, 1));
+        Tap(w.At(3, 1)); // round the ring above the B between them
+        Assert.Single(w.Logic.tempList);
+        for (var i = 0; i < 20; i++)
+        {
+            w.Logic.map.Refresh();
+            Assert.Equal((1, 1), (w.At(1, 1).type, w.At(3, 1).type));
+        }
+    }
+
     [Fact]
     public void TheLevelCompletesOnceWhenTheLastPairIsGone()
     {
@@ -205,8 +276,8 @@ public class TapAndLinkTests : IDisposable
     [InlineData(1, "Prefab/Item/TileItem1", "Prefab/Theme1/GamePrefab")]
     [InlineData(3, "Prefab/Item/TileItem3", "Prefab/Theme3/GamePrefab")]
     [InlineData(7, "Prefab/Item/TileItem7", "Prefab/Theme7/GamePrefab")]
-    [InlineData(9, "Prefab/Item/TileItem1", null)]
-    [InlineData(0, "Prefab/Item/TileItem1", null)]
+    [InlineData(99, "Prefab/Item/TileItem1", "Prefab/Theme1/GamePrefab")] // out of range: skin 1 for both
+    [InlineData(0, "Prefab/Item/TileItem1", "Prefab/Theme1/GamePrefab")]
     public void EachSkinHasItsTileTemplateAndPlayScreen(int skin, string tile, string? screen)
     {
         w.User.skinId = skin;

@@ -153,4 +153,26 @@ public class LobbyTests : IDisposable
         Assert.Equal("LV." + w.User.level, Hall("Bg/StartBtn/Level/Text"));
         Assert.Equal(w.Lang("game.hall.scratch.txt"), Hall("Bg/Bottom/ScratchBtn/Text"));
     }
+
+    // Attribution answers 4 s after start and the login never answers: for the first seconds every player is
+    // laid out as organic, and the lobby takes the answer's layout as soon as it comes.
+    [Theory]
+    [InlineData("Organic", false, -160f)]
+    [InlineData("Non-organic", true, -320f)]
+    public void UntilAttributionAnswersThePlayerIsOrganicAndTheLobbyReLaysOnTheAnswer(string status, bool cash, float topY)
+    {
+        w.Dispose();
+        w = new ScreenWorld(TestFun.Default, ("afStatus", status), ("attributionSeconds", "4"));
+        w.Transport.reply = _ => null;
+        Assert.True(PlayerKind.IsOrganic);
+        Assert.Equal((false, false, -160f), Layout());
+
+        w.Host.RunFor(3f);
+        Assert.Equal((cash, cash, topY), Layout());
+    }
+
+    private (bool money, bool flag, float topY) Layout() =>
+        (w.Find(w.Prefab.Game_Hall, "Bg/TopComm/MoneyItem").activeSelf,
+         w.Find(w.Prefab.Game_Hall, "Bg/TopComm/Falg").activeSelf,
+         w.Find(w.Prefab.Game_Hall, "Bg/Top").Rect.anchoredPosition.Y);
 }

@@ -99,6 +99,20 @@ public class PlayScreenTests : IDisposable
     }
 
     [Fact]
+    public void TwoRemovePressesInQuickSuccessionRemoveTwoDifferentPairs()
+    {
+        Play((PropConst.Hide, 3));
+        var links = 0;
+        game.managers.MsgManager.AddMsg("Link_Complete", _ => links++);
+        var before = TilesLeft;
+        w.Click(Screen, "Bottom/Prop/Prop1/Image");
+        w.Host.RunFor(0.05f);
+        w.Click(Screen, "Bottom/Prop/Prop1/Image");
+        w.Host.RunFor(1f);
+        Assert.Equal((before - 4, 2, 1), (TilesLeft, links, w.User.GetProp(PropConst.Hide)!.num));
+    }
+
+    [Fact]
     public void OnlyPropsThatRanOutShowTheAdBadgeWhenTheLevelOpens()
     {
         Play((PropConst.Tips, 0), (PropConst.Hide, 2));
@@ -132,6 +146,19 @@ public class PlayScreenTests : IDisposable
         Assert.True(barMax.X <= Units.DesignWidth / 2f, "the bar runs off the right edge");
     }
 
+    [Fact]
+    public void ALevelOpenedBeforeAttributionAnswersIsLaidOutOrganicThenTakesTheAnswer()
+    {
+        w.Dispose();
+        w = new ScreenWorld(TestFun.Default, ("afStatus", "Non-organic"), ("attributionSeconds", "3"));
+        Play();
+        (float, float, bool) Layout() => (w.Find(Screen, "Top/LevelText").Rect.anchoredPosition.X,
+            w.Find(Screen, "Top/RightProgressBar").Rect.anchoredPosition.Y, w.Find(Screen, "Top/TopComm/MoneyItem").activeSelf);
+        Assert.Equal((0f, -120f, false), Layout());
+        w.Host.RunFor(1f);
+        Assert.Equal((-73f, -240f, true), Layout());
+    }
+
     private static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) CanvasBounds(Engine.RectTransform rect)
     {
         Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
@@ -150,5 +177,29 @@ public class PlayScreenTests : IDisposable
         Assert.Null(w.View<GameView>(Screen));
         Assert.Null(w.View<SettlementView>(w.Prefab.Game_Settlement));
         Assert.Equal((1, strength), (w.User.level, w.User.strength));
+    }
+
+    // The coin and the cash label fly to the top bar for about a second; leaving the level meanwhile must not
+    // lose the prize, so it is booked (and saved and queued) the moment the pair is linked.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void APairPrizeIsBookedWhenThePairIsLinkedNotWhenItsIconArrives(int type1)
+    {
+        Play();
+        foreach (var t in Logic.mapList!) (t.type1, t.reward) = (type1, "3-3");
+        var (gold, money) = (w.User.gold, w.User.money);
+        Logic.ClearUpRandomAt();
+        w.Host.RunFor(0.3f); // the line is drawn; the icons are still on their way
+        var booked = type1 == 1 ? (gold + 3, money) : (gold, money + 3);
+        Assert.Equal(booked, (w.User.gold, w.User.money));
+        Assert.Single(w.App.countryDataList!, c => c.client_type == "508");
+        Assert.True(w.Fx.Cache.TryRead("PlayerGameData", out var saved, out _));
+        var stored = System.Text.Json.JsonSerializer.Deserialize<UserData>(saved, GameTools.RecordJson)!;
+        Assert.Equal(booked, (stored.gold, stored.money));
+
+        w.Click(Screen, "Top/HomeBtn");
+        w.Host.RunFor(2f);
+        Assert.Equal(booked, (w.User.gold, w.User.money));
     }
 }

@@ -20,16 +20,15 @@ public sealed class ScreenWorld : IDisposable
     public FakeAdNetwork Ads { get; } = new();
     public List<string> Tips { get; } = new();
 
-    private readonly IHttpTransport oldTransport = HttpManager.transport;
-    private readonly Func<MaxAdSDK, IAdNetwork> oldNetwork = MaxAdSDK.NetworkFactory;
-
     public ScreenWorld(TestFun testFun = TestFun.isNotOrganic, params (string key, string value)[] settings)
     {
         Resources.Root = GameFixture.ShippedResources();
-        Loader.spriteLoader = Resources.LoadAllSprites;
-        HttpManager.transport = Transport;
-        MaxAdSDK.NetworkFactory = _ => Ads;
-        Pool.Reset();
+        Fx.Use(() =>
+        {
+            Loader.spriteLoader = Resources.LoadAllSprites;
+            HttpManager.transport = Transport;
+            MaxAdSDK.NetworkFactory = _ => Ads;
+        });
         Host = new HeadlessHost();
         var node = new Node("StartUp");
         node.SetParent(Host.Runtime.SceneRoot);
@@ -75,9 +74,6 @@ public sealed class ScreenWorld : IDisposable
 
     public void Dispose()
     {
-        HttpManager.transport = oldTransport;
-        MaxAdSDK.NetworkFactory = oldNetwork;
-        Pool.Reset();
         Fx.Dispose();
     }
 }

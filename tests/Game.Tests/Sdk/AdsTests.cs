@@ -57,7 +57,6 @@ public class AdsTests : IDisposable
 {
     private readonly NetWorld w = new();
     private readonly FakeAdNetwork ads = new();
-    private readonly Func<MaxAdSDK, IAdNetwork> oldFactory = MaxAdSDK.NetworkFactory;
     private readonly List<string> events = new();
     private readonly List<bool> results = new();
     private readonly List<(string unit, string kind)> revenue = new();
@@ -66,7 +65,7 @@ public class AdsTests : IDisposable
 
     public AdsTests()
     {
-        MaxAdSDK.NetworkFactory = _ => ads;
+        w.fx.Use(() => MaxAdSDK.NetworkFactory = _ => ads);
         Single<UIManager>.Ins.Init(); // the not-ready tip shows on the tips layer
         sdk = Single<SDK>.Ins;
         sdk.isDebug = false;
@@ -80,12 +79,7 @@ public class AdsTests : IDisposable
 
     private void OnTip(string text) => events.Add("tip");
 
-    public void Dispose()
-    {
-        SDK.TipShown -= OnTip;
-        MaxAdSDK.NetworkFactory = oldFactory;
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     private void Reward() => sdk.RewardAd(results.Add, true, BIConst.Prop_1);
 

@@ -7,23 +7,19 @@ namespace Game.Tests;
 public class AttributionTests : IDisposable
 {
     private readonly NetWorld w = new();
-    private readonly Func<AppFlyerSDK, IAttributionSdk> oldAttribution = AppFlyerSDK.SdkFactory;
-    private readonly Func<MaxAdSDK, IAdNetwork> oldNetwork = MaxAdSDK.NetworkFactory;
     private readonly FakeAttribution attribution = new();
     private readonly FakeAdNetwork ads = new();
 
     public AttributionTests()
     {
-        AppFlyerSDK.SdkFactory = _ => attribution;
-        MaxAdSDK.NetworkFactory = _ => ads;
+        w.fx.Use(() =>
+        {
+            AppFlyerSDK.SdkFactory = _ => attribution;
+            MaxAdSDK.NetworkFactory = _ => ads;
+        });
     }
 
-    public void Dispose()
-    {
-        AppFlyerSDK.SdkFactory = oldAttribution;
-        MaxAdSDK.NetworkFactory = oldNetwork;
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     private AppFlyerSDK Start()
     {

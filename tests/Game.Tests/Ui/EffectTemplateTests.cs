@@ -32,6 +32,33 @@ public class EffectTemplateTests : IDisposable
         Assert.False(label.Find("Bg")!.GetComponent<Image>()!.raycastTarget);
     }
 
+    // Amounts as the pair prizes make them: a two-decimal draw times the country's multiplier.
+    [Theory]
+    [InlineData("BR", 2, 0.07 * 5, "0.35")]
+    [InlineData("US", 2, 0.1 + 0.2, "0.30")]
+    [InlineData("ID", 2, 0.27 * 15000, "4,050")]
+    [InlineData("US", 1, 1234.0, "1,234")]
+    public void TheRisingRewardLabelIsFormattedLikeEveryOtherAmount(string country, int type, double reward, string expected)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        Single<App>.Ins.country = country;
+        try
+        {
+            var label = Pool.Ins.GetgameObject("GameDollarTip", "Prefab/Effect/GameDollarTip", w.Layer(UILayerIndex.UILayer))!;
+            var view = label.AddComponent<GameDollarTipView>();
+            view.SetData(new Node("Tile").AddComponent<TileItem>(), reward, System.Numerics.Vector3.Zero, type);
+            var text = label.Find("Bg/Text")!.GetComponent<Label>()!.text;
+            // "+", the currency sign for cash (no digits in it), the amount.
+            Assert.Matches(@"^\+[^0-9]*" + System.Text.RegularExpressions.Regex.Escape(expected) + "$", text);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+            Single<App>.Ins.country = "US";
+        }
+    }
+
     [Fact]
     public void TheBarSparkleRunsOnceAndIsRemovedByItsLifetime()
     {

@@ -16,7 +16,6 @@ public sealed class UiWorld : IDisposable
     public UiWorld(bool buildLayers = true)
     {
         Host = new HeadlessHost();
-        Pool.Reset();
         if (buildLayers) UI.Init();
     }
 
@@ -64,9 +63,5 @@ public sealed class UiWorld : IDisposable
         return node;
     }
 
-    public void Dispose()
-    {
-        Pool.Reset();
-        Fx.Dispose();
-    }
+    public void Dispose() => Fx.Dispose();
 }

@@ -33,7 +33,7 @@ public sealed class DesktopAttribution : Engine.Component, IAttributionSdk
         onConversionDataSuccess?.Invoke(new Dictionary<string, object?>
         {
             ["af_status"] = status,
-            ["install_time"] = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            ["install_time"] = GameTools.CT().ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
         });
     }
 
