@@ -56,6 +56,20 @@ public sealed class ScreenWorld : IDisposable
         Start();
     }
 
+    /// <summary>Steps until the game server's login answer has been read (the session's country and multiplier
+    /// are set, "OnGetServerData" is sent: the next call it makes is "api/user/info"); the fake transport answers on
+    /// the thread pool, so this waits in real time too, 5 s at most.</summary>
+    public void WaitForLogin()
+    {
+        for (var i = 0; i < 500 && Transport.To("api/user/info").Count == 0; i++)
+        {
+            Host.Step();
+            Thread.Sleep(10);
+        }
+        Assert.NotEmpty(Transport.To("api/user/info"));
+        Host.Step();
+    }
+
     public App App => Single<App>.Ins;
     public UserData User => App.userData;
     public UIManager UI => Single<UIManager>.Ins;
