@@ -39,6 +39,9 @@ public sealed class SignInView : UIBehaviour
     private SignInCycle? cycle;
     private bool adPending;
 
+    /// <summary>Whether the days shown are the organic table's.</summary>
+    private bool showsOrganic;
+
     private static App App => Single<App>.Ins;
     private static UserData User => App.userData;
     private static string Text(string key) => Single<LanguageManager>.Ins.GetKeyValue(key);
@@ -80,8 +83,16 @@ public sealed class SignInView : UIBehaviour
         ShowCycle();
     }
 
+    /// <summary>Opened before the attribution answer, the days show the organic rows; the answer may change the
+    /// table. (Watched here rather than on the bus: the answer's message can miss a listener registered late.)</summary>
+    protected override void Update()
+    {
+        if (PlayerKind.IsOrganic != showsOrganic) ShowCycle();
+    }
+
     private void ShowCycle()
     {
+        showsOrganic = PlayerKind.IsOrganic;
         signInItems.Clear();
         cycle = SignInCycle.Open(cells.Length);
         for (var p = 0; p < cells.Length; p++)

@@ -181,4 +181,16 @@ public sealed class SignInTests : IDisposable
         Open();
         Assert.Equal(dayTwo, w.Text(Path, "Bg/ItemBg/Item2/RewardText"));
     }
+
+    [Fact]
+    public void TheAttributionAnswerShowsTheDaysOfThePlayersTable()
+    {
+        w.App.testFun = TestFun.isOrganic;
+        Open();
+        Assert.Equal("300", w.Text(Path, "Bg/ItemBg/Item2/RewardText"));
+        w.App.testFun = TestFun.isNotOrganic;
+        w.Host.Step();
+        Assert.Equal("$1.00", w.Text(Path, "Bg/ItemBg/Item2/RewardText"));
+        Assert.Equal(("", "0"), Marks());
+    }
 }
