@@ -100,32 +100,23 @@ public sealed class GameSettingView : UIBehaviour
     }
 
     // Pressing the visible button flips the switch.
-    public void OnClickMusicOn()
+    public void OnClickMusicOn() => SwitchMusic(false);
+    public void OnClickMusicOff() => SwitchMusic(true);
+    public void OnClickSoundOn() => SwitchSound(false);
+    public void OnClickSoundOff() => SwitchSound(true);
+
+    private void SwitchMusic(bool on)
     {
-        isMuicOn = false;
-        ShowSwitch(MusicOn, MusicOff, false);
-        SetMusicValue(0);
+        isMuicOn = on;
+        ShowSwitch(MusicOn, MusicOff, on);
+        SetMusicValue(on ? 1 : 0);
     }
 
-    public void OnClickMusicOff()
+    private void SwitchSound(bool on)
     {
-        isMuicOn = true;
-        ShowSwitch(MusicOn, MusicOff, true);
-        SetMusicValue(1);
-    }
-
-    public void OnClickSoundOn()
-    {
-        isSoundOn = false;
-        ShowSwitch(SoundOn, SoundOff, false);
-        SetSoundValue(0);
-    }
-
-    public void OnClickSoundOff()
-    {
-        isSoundOn = true;
-        ShowSwitch(SoundOn, SoundOff, true);
-        SetSoundValue(1);
+        isSoundOn = on;
+        ShowSwitch(SoundOn, SoundOff, on);
+        SetSoundValue(on ? 1 : 0);
     }
 
     public void SetMusicValue(float value)

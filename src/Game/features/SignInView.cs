@@ -151,7 +151,8 @@ public sealed class SignInView : UIBehaviour
     public void EnterSingnIn()
     {
         if (cycle == null || cycle.IsComplete) ShowCycle(); // the cycle shown has ended: a fresh one starts
-        var position = cycle!.Next;
+        if (cycle!.IsComplete) return; // a table without days for this player: CanCollect has said so
+        var position = cycle.Next;
         var row = cycle.SignNext();
         var cell = GetItemRender(position);
         if (cell != null)

@@ -1,4 +1,3 @@
-using Engine.Platform;
 using game;
 using game.managers;
 
@@ -8,18 +7,13 @@ namespace Game.Tests.Screens;
 public sealed class AppraiseTests : IDisposable
 {
     private readonly ScreenWorld w = new();
-    private readonly List<string> opened = new();
-    private readonly Action<string, string> oldLauncher = Application.urlLauncher;
+    private readonly OpenedLinks links = new();
 
-    public AppraiseTests()
-    {
-        Application.urlLauncher = (_, url) => opened.Add(url);
-        w.WaitForLogin(); // the top bars may ask for a rating from now on
-    }
+    public AppraiseTests() => w.WaitForLogin(); // the top bars may ask for a rating from now on
 
     public void Dispose()
     {
-        Application.urlLauncher = oldLauncher;
+        links.Dispose();
         w.Dispose();
     }
 
@@ -48,7 +42,7 @@ public sealed class AppraiseTests : IDisposable
         w.Click(Path, "Bg/SubBtn");
         Assert.Null(View);
         Assert.Equal(w.Lang("appraise.tips"), w.Toast);
-        Assert.Equal(storePage ? [ConfigManager.Ins.GetGlobalValue("game.download.url")] : [], opened);
+        Assert.Equal(storePage ? [ConfigManager.Ins.GetGlobalValue("game.download.url")] : [], links.Urls);
 
         w.Restart();
         Assert.Equal((1, star + 1), (w.User.isAppraise, w.User.appraiseIndex));
@@ -67,7 +61,7 @@ public sealed class AppraiseTests : IDisposable
 
         w.Click(Path, "Bg/CloseBtn");
         Assert.Null(View);
-        Assert.Empty(opened);
+        Assert.Empty(links.Urls);
         w.Restart();
         Assert.Equal((1, 0), (w.User.isAppraise, w.User.appraiseIndex));
     }

@@ -1,4 +1,3 @@
-using Engine.Platform;
 using game;
 using game.managers;
 
@@ -8,14 +7,11 @@ namespace Game.Tests.Screens;
 public sealed class SettingsTests : IDisposable
 {
     private readonly ScreenWorld w = new();
-    private readonly List<string> opened = new();
-    private readonly Action<string, string> oldLauncher = Application.urlLauncher;
-
-    public SettingsTests() => Application.urlLauncher = (_, url) => opened.Add(url);
+    private readonly OpenedLinks links = new();
 
     public void Dispose()
     {
-        Application.urlLauncher = oldLauncher;
+        links.Dispose();
         w.Dispose();
     }
 
@@ -64,7 +60,7 @@ public sealed class SettingsTests : IDisposable
     {
         Open();
         w.Click(Path, $"Bg/ItemBg/{item}");
-        Assert.Equal([url], opened);
+        Assert.Equal([url], links.Urls);
         Assert.Equal(closes, w.View<GameSettingView>(Path) == null);
     }
 
