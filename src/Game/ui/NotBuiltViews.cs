@@ -4,9 +4,5 @@ using game.Components;
 
 namespace game
 {
-    public sealed class FlipPlacardView : UIBehaviour { }
-    public sealed class LuckyScratchView : UIBehaviour { }
-    public sealed class TurntableView : UIBehaviour { }
-    public sealed class TutorialScratchCardView : UIBehaviour { }
     public sealed class CashOutView : UIBehaviour { }
 }

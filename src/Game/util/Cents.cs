@@ -7,8 +7,9 @@ namespace game;
 /// </summary>
 public static class Cents
 {
-    /// <summary>The amount in cents, rounded to the nearest cent (halves away from zero).</summary>
-    public static long Of(double amount) => (long)Math.Round(amount * 100.0, MidpointRounding.AwayFromZero);
+    /// <summary>The amount in cents, rounded to the nearest cent (halves away from zero). The double is read as
+    /// the decimal it was written as (1.005, stored as 1.00499..., is 101 cents).</summary>
+    public static long Of(double amount) => (long)Math.Round((decimal)amount * 100m, MidpointRounding.AwayFromZero);
 
     /// <summary>The amount of <paramref name="cents"/> as the double nearest to it.</summary>
     public static double ToAmount(long cents) => cents / 100.0;

@@ -9,7 +9,7 @@ public sealed class AppraiseTests : IDisposable
     private readonly ScreenWorld w = new();
     private readonly OpenedLinks links = new();
 
-    public AppraiseTests() => w.WaitForLogin(); // the top bars may ask for a rating from now on
+    public AppraiseTests() => w.WaitForServerData(); // the top bars may ask for a rating from now on
 
     public void Dispose()
     {

@@ -41,6 +41,8 @@ public sealed class ScreenWorld : IDisposable
         Host = new HeadlessHost();
         var node = new Node("StartUp");
         node.SetParent(Host.Runtime.SceneRoot);
+        ServerDataArrived = false;
+        MsgManager.AddMsg("OnGetServerData", _ => ServerDataArrived = true);
         var startUp = StartUp.Attach(node, switches);
         Host.Step();
         Assert.Null(startUp.failure);
@@ -56,18 +58,19 @@ public sealed class ScreenWorld : IDisposable
         Start();
     }
 
-    /// <summary>Steps until the game server's login answer has been read (the session's country and multiplier
-    /// are set, "OnGetServerData" is sent: the next call it makes is "api/user/info"); the fake transport answers on
-    /// the thread pool, so this waits in real time too, 5 s at most.</summary>
-    public void WaitForLogin()
+    /// <summary>The game-server login has answered (it sets the country and the cash multiplier).</summary>
+    public bool ServerDataArrived { get; private set; }
+
+    /// <summary>Runs frames until the login has answered, so that a test's country or multiplier stays put.</summary>
+    public void WaitForServerData()
     {
-        for (var i = 0; i < 500 && Transport.To("api/user/info").Count == 0; i++)
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!ServerDataArrived && DateTime.UtcNow < until)
         {
             Host.Step();
-            Thread.Sleep(10);
+            Thread.Sleep(1);
         }
-        Assert.NotEmpty(Transport.To("api/user/info"));
-        Host.Step();
+        Assert.True(ServerDataArrived, "the game-server login did not answer");
     }
 
     public App App => Single<App>.Ins;
@@ -83,6 +86,19 @@ public sealed class ScreenWorld : IDisposable
         var hall = UI.Show<game.GameHallView>(Prefab.Game_Hall, UILayerIndex.UILayer)!;
         Host.Step();
         return hall;
+    }
+
+    /// <summary>The play screen of the record's default skin.</summary>
+    public const string PlayScreen = "Prefab/Theme3/GamePrefab";
+
+    /// <summary>Opens a fresh lobby for a player who has signed in and starts a level with its start button.</summary>
+    public GameView PlayFromLobby()
+    {
+        User.signIn = 1;
+        ReopenLobby();
+        Click(Prefab.Game_Hall, "Bg/StartBtn/Bg");
+        Host.RunFor(0.5f);
+        return View<GameView>(PlayScreen) ?? throw new InvalidOperationException("the play screen did not open");
     }
 
     public Node Find(string viewPath, string nodePath) =>

@@ -110,7 +110,7 @@ public sealed class SignInTests : IDisposable
     public void ACycleShorterThanTheCellsEndsAtItsLastDayAndTheNextCollectStartsAFreshOne()
     {
         Rows((1, 1, 1, 10), (2, 1, 1, 20), (3, 1, 2, 1));
-        w.WaitForLogin(); // the answer sets the country's multiplier
+        w.WaitForServerData(); // the answer sets the country's multiplier
         w.App.multiple = 2.5;
         Open();
         Assert.Equal(3, View!.signInItems.Count);
@@ -176,7 +176,7 @@ public sealed class SignInTests : IDisposable
     public void DayTwoShowsTheRowOfThePlayersTable(TestFun kind, string dayTwo)
     {
         if (kind != w.App.testFun) { w.Dispose(); w = new ScreenWorld(kind); }
-        w.WaitForLogin(); // the answer sets the country's multiplier
+        w.WaitForServerData(); // the answer sets the country's multiplier
         w.App.multiple = 5;
         Open();
         Assert.Equal(dayTwo, w.Text(Path, "Bg/ItemBg/Item2/RewardText"));
