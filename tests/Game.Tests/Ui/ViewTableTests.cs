@@ -23,23 +23,11 @@ public class ViewTableTests
         Assert.Equal(7, ViewTable.Of<GameView>().Templates(ShippedPaths()).Count);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AScreenNotBuiltOpensNothingAndATipOnlyWhenThePlayerAskedForIt(bool asked)
+    [Fact]
+    public void EveryScreenIsBuilt()
     {
-        using var w = new ScreenWorld();
-        w.Host.RunFor(2.5f); // the lobby's own tip for the day's sign-in is gone
-        Assert.False(Views.IsBuilt<SignInView>());
-        var before = w.UI.uiList.Keys.ToHashSet();
-
-        var view = asked ? Views.Open<SignInView>() : Views.OpenQuietly<SignInView>();
-        w.Host.Step();
-
-        Assert.Null(view);
-        Assert.Equal(before, w.UI.uiList.Keys.ToHashSet());
-        Assert.Equal(asked ? w.Lang(Views.NotAvailableKey) : null, w.Toast);
-        Assert.Contains(w.Fx.Lines, l => l.EndsWith(Views.NotBuiltLine + nameof(SignInView), StringComparison.Ordinal));
+        // The cash-out screen was the last marked one; a screen added before its view is built gets the mark again.
+        Assert.All(ViewTable.Rows, r => Assert.False(r.NotBuilt, r.View.Name + " is still marked not built"));
     }
 
     [Fact]
