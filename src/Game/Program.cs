@@ -83,7 +83,7 @@ public static class Program
     private static int RunScene(CommandLine options)
     {
         GameFonts.Install();
-        var host = options.headless ? CreateHeadlessHost() : CreateWindowHost();
+        var host = options.headless ? CreateHeadlessHost() : CreateWindowHost(options);
         string? startUpFailure = null;
         void OnStartUpFailed(string message)
         {
@@ -145,8 +145,13 @@ public static class Program
         return new HeadlessHost { paceToWallClock = true };
     }
 
-    /// <summary>The window host (drawn with Raylib).</summary>
-    private static IHost CreateWindowHost() => new RaylibHost(title: "Pairlink");
+    /// <summary>The file in the data folder that keeps the window's size and position between runs.</summary>
+    public const string WindowPlacementFile = "window.json";
+
+    /// <summary>The window host (drawn with Raylib), where the player last left it, with the game's icon.</summary>
+    private static IHost CreateWindowHost(CommandLine options) => new RaylibHost(title: "Pairlink",
+        placementFile: Path.Combine(options.dataDir, WindowPlacementFile),
+        iconFile: Path.Combine(Engine.Assets.Resources.Root, "Icon", "Pairlink.png"));
 
     private static void RegisterScenes(Runtime runtime)
     {

@@ -67,6 +67,8 @@ public sealed class StartUp : Component
             startUp.Fail(e.Message);
         }
         startUpNode.AddComponent(startUp);
+        // The desktop's keys stand in for the buttons of whatever screen is up.
+        startUpNode.AddComponent<KeyMap>();
         return startUp;
     }
 

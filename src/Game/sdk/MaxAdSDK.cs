@@ -27,6 +27,9 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     public bool isInstertLoad;
     public bool isRewarded;
 
+    /// <summary>True while a shown ad waits for its result: the ad is on screen, over every button.</summary>
+    public bool isShowingAd => rewardComplete != null || InterstitialComplete != null;
+
     /// <summary>The network after <see cref="Init"/>; null before.</summary>
     public IAdNetwork? network { get; private set; }
 

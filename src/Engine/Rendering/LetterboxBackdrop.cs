@@ -1,0 +1,115 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine;
+
+/// <summary>
+/// Fills the letterbox bars beside (or above and below) the design area with a blurred, darkened copy of what
+/// the design area shows, scaled to cover the whole window, so the bars continue the screen's background instead
+/// of cutting it off with black. Runs after the scene is drawn: the design area is copied from the window into a
+/// texture on the GPU, halved a few times and scaled back up (each step with bilinear filtering, a cheap wide
+/// blur), then drawn into the bars only.
+/// </summary>
+internal sealed class LetterboxBackdrop : IDisposable
+{
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    /// <summary>The smallest step is about this wide; the blur's reach grows as it shrinks.</summary>
+    private const int SmallestWidth = 24;
+
+    /// <summary>How much of the copy's light reaches the bars.</summary>
+    private static readonly RlColor Darken = new(105, 105, 115, 255);
+
+    private readonly List<RenderTexture2D> steps = new();
+    private int copyWidth, copyHeight;
+
+    /// <summary>Draws the bars around <paramref name="area"/> (window pixels) of a window of this size.</summary>
+    public void Draw(int windowWidth, int windowHeight, (int x, int y, int w, int h) area)
+    {
+        if (area.w <= 0 || area.h <= 0) return;
+        var bars = Bars(windowWidth, windowHeight, area);
+        if (bars.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Prepare(area.w, area.h);
+
+        // The window's framebuffer counts rows from the bottom.
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, steps[0].Id);
+        BlitFramebuffer(area.x, windowHeight - area.y - area.h, area.w, area.h, 0, 0, area.w, area.h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+
+        for (var i = 1; i < steps.Count; i++) Copy(steps[i - 1], steps[i]);
+        var top = steps.Count - 1;
+        // Back up to a quarter of the copy, which smooths the blocks the smallest step would leave.
+        var last = Math.Min(2, top);
+        for (var i = top - 1; i >= last; i--) Copy(steps[i + 1], steps[i]);
+
+        var blurred = steps[last].Texture;
+        var cover = MathF.Max(windowWidth / (float)area.w, windowHeight / (float)area.h);
+        var w = area.w * cover;
+        var h = area.h * cover;
+        var target = new Rectangle((windowWidth - w) / 2f, (windowHeight - h) / 2f, w, h);
+        var source = new Rectangle(0, 0, blurred.Width, -blurred.Height);
+        foreach (var (x, y, bw, bh) in bars)
+        {
+            Raylib.BeginScissorMode(x, y, bw, bh);
+            Raylib.DrawTexturePro(blurred, source, target, Vector2.Zero, 0f, Darken);
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>The window's parts outside the design area, as rectangles of window pixels.</summary>
+    internal static List<(int x, int y, int w, int h)> Bars(int windowWidth, int windowHeight, (int x, int y, int w, int h) area)
+    {
+        var bars = new List<(int, int, int, int)>();
+        if (area.x > 0) bars.Add((0, 0, area.x, windowHeight));
+        if (area.x + area.w < windowWidth) bars.Add((area.x + area.w, 0, windowWidth - area.x - area.w, windowHeight));
+        if (area.y > 0) bars.Add((0, 0, windowWidth, area.y));
+        if (area.y + area.h < windowHeight) bars.Add((0, area.y + area.h, windowWidth, windowHeight - area.y - area.h));
+        return bars;
+    }
+
+    private static void Copy(RenderTexture2D from, RenderTexture2D to)
+    {
+        Raylib.BeginTextureMode(to);
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height),
+            new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Makes the copy and its halved steps for a design area of this size (again when it changes).</summary>
+    private void Prepare(int width, int height)
+    {
+        if (width == copyWidth && height == copyHeight && steps.Count > 0) return;
+        Release();
+        copyWidth = width;
+        copyHeight = height;
+        int w = width, h = height;
+        while (true)
+        {
+            var step = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(step.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(step.Texture, TextureWrap.Clamp);
+            steps.Add(step);
+            if (w <= SmallestWidth || h <= SmallestWidth) break;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+    }
+
+    private void Release()
+    {
+        foreach (var step in steps) Raylib.UnloadRenderTexture(step);
+        steps.Clear();
+        copyWidth = copyHeight = 0;
+    }
+
+    public void Dispose() => Release();
+
+    // The binding's own declaration of this call has lost its parameters.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+}
