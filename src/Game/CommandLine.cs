@@ -16,6 +16,9 @@ public sealed class CommandLine
           --seconds S             run S seconds of game time, then exit 0
           --script FILE           run an automation script, then exit 0 when it passed, 1 with the failing line
           --editor                the level editor instead of the game
+          --level-file FILE       the level file to play and edit (default: the shipped one; the editor
+                                  edits it in the source tree, else its copy in the data folder)
+          --solve                 print the solve rate of every level of the level file, then exit
           --game-url URL          game-server base URL (ends with "/")
           --bi-url URL            admin-server base URL (ends with "/")
           --set KEY=VALUE         override a start-up switch or a build setting (repeatable)
@@ -30,6 +33,8 @@ public sealed class CommandLine
     public float? seconds;
     public string? script;
     public bool editor;
+    public string? levelFile;
+    public bool solve;
     public string? gameUrl;
     public string? biUrl;
     public bool help;
@@ -75,6 +80,12 @@ public sealed class CommandLine
             {
                 case "--headless": NoValue(); result.headless = true; break;
                 case "--editor": NoValue(); result.editor = true; break;
+                case "--solve": NoValue(); result.solve = true; break;
+                case "--level-file":
+                    var file = Value();
+                    if (file.Trim().Length == 0) throw new UsageException("--level-file needs a file");
+                    result.levelFile = Path.GetFullPath(file);
+                    break;
                 case "--help" or "-h": NoValue(); result.help = true; break;
                 case "--data-dir":
                     var dir = Value();

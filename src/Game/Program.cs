@@ -4,13 +4,14 @@ using Engine.Hosting;
 using Engine.Storage;
 using Engine.Templating;
 using Engine.UI;
+using game.managers;
 
 namespace game;
 
 /// <summary>The game's entry: command line, data folder, log, preference store, host, scenes.</summary>
 public static class Program
 {
-    public const string PlaceholderView = "Prefab/Placeholder";
+    public const string LevelEditorView = "Prefab/Editor/LevelEditor";
 
     public static int Main(string[] args)
     {
@@ -54,6 +55,9 @@ public static class Program
 
     private static int Run(CommandLine options)
     {
+        LevelFile.dataDir = options.dataDir;
+        LevelFile.overridePath = options.levelFile;
+        if (options.solve) return PrintSolveRates();
         var prefsFile = Path.Combine(options.dataDir, "prefs.json");
         Prefs.Open(prefsFile);
         if (!File.Exists(prefsFile)) Prefs.Save();
@@ -117,6 +121,7 @@ public static class Program
         {
             var runner = new ScriptRunner(host);
             GameScriptCommands.Register(runner);
+            if (options.editor) EditorScriptCommands.Register(runner);
             var result = runner.RunFile(options.script);
             if (!result.passed)
             {
@@ -130,6 +135,21 @@ public static class Program
         if (options.seconds is { } seconds) RunFor(host, seconds);
         else if (options.script == null) while (!host.ShouldClose) host.Step();
         (host as IDisposable)?.Dispose();
+        return 0;
+    }
+
+    /// <summary>The solve-rate table of every level the game would load, on standard output.</summary>
+    private static int PrintSolveRates()
+    {
+        MDebug.toConsole = false; // standard output holds the table alone; the log file keeps the lines
+        ConfigManager.Ins.LoadDirConfig(SettingAsset.Get().conf_Dir, null);
+        var levels = GameLevel.Parse(LevelFile.ReadGameText()).data;
+        if (levels.Count == 0)
+        {
+            Console.Error.WriteLine("Pairlink: the level file holds no level.");
+            return 1;
+        }
+        Console.Write(LevelSolveReport.Table(levels, SolveRate.DefaultDeals, seed: 1));
         return 0;
     }
 
@@ -163,17 +183,17 @@ public static class Program
         });
         runtime.RegisterScene("Editor", root =>
         {
-            new Node("Editor").SetParent(root);
-            ShowPlaceholder(root);
+            if (CommandLine.Current?.settings is { } settings) BuildSettings.Apply(settings);
+            ShowView(LevelEditorView, root);
         });
     }
 
-    /// <summary>Shows the placeholder view; a view that cannot be built is logged and the game goes on.</summary>
-    private static void ShowPlaceholder(Node root)
+    /// <summary>Shows a view; a view that cannot be built is logged and the game goes on.</summary>
+    private static void ShowView(string path, Node root)
     {
         try
         {
-            Templates.Instantiate(PlaceholderView, root);
+            Templates.Instantiate(path, root);
         }
         catch (TemplateException e)
         {

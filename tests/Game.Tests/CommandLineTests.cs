@@ -9,11 +9,14 @@ public class CommandLineTests
     {
         var c = CommandLine.Parse([
             "--headless", "--data-dir", "/tmp/pl", "--seconds", "2.5", "--script", "s.txt", "--editor",
+            "--level-file", "/tmp/pl/level.json", "--solve",
             "--game-url", "http://127.0.0.1:5000", "--bi-url=https://bi.example/api/", "--set", "testFun=isOrganic",
             "--set", "a=b=c", "--set", "testFun=none",
         ]);
         Assert.True(c.headless);
         Assert.True(c.editor);
+        Assert.True(c.solve);
+        Assert.Equal("/tmp/pl/level.json", c.levelFile);
         Assert.Equal("/tmp/pl", c.dataDir);
         Assert.Equal(2.5f, c.seconds);
         Assert.Equal("s.txt", c.script);
@@ -45,6 +48,7 @@ public class CommandLineTests
     [InlineData("--game-url needs an http:// or https:// URL, not 'ftp://x/'", "--game-url", "ftp://x/")]
     [InlineData("--bi-url needs an http:// or https:// URL, not 'localhost'", "--bi-url", "localhost")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--level-file needs a file", "--level-file", " ")]
     public void AWrongCommandLineSaysWhy(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -36,6 +36,7 @@ atlases.Add(Scenes.Hall());
 atlases.Add(Scenes.Wheel());
 atlases.AddRange(Scenes.ScratchCovers());
 atlases.Add(Scenes.ScratchCard());
+atlases.Add(ScratchArt.Build());
 
 foreach (var atlas in atlases.OrderBy(a => a.Name, StringComparer.Ordinal))
 {

@@ -63,7 +63,7 @@ public sealed class ScriptCall
 /// expect-text VIEW:NODE TEXT    the node's text (input field, or label) equals TEXT (the rest of the line)
 /// expect-active VIEW:NODE | expect-inactive VIEW:NODE
 /// type TEXT                     into the focused input field
-/// key NAME                      one key press (Enter, Escape, Backspace, A..Z ...)
+/// key NAME                      one key pressed, then released a frame later (Enter, Escape, A..Z ...)
 /// screenshot FILE
 /// </code>
 /// VIEW is a template's resource path ("Prefab/Modules/GameHall"); NODE a node path inside that view.
@@ -90,6 +90,8 @@ public sealed class ScriptRunner
         RegisterCommand("key", c =>
         {
             host.Input.keysPressed.Add(c.Arg(0));
+            host.Step();
+            host.Input.keysReleased.Add(c.Arg(0));
             host.Step();
         });
         RegisterCommand("screenshot", c => host.Screenshot(Unquote(c.rest)));

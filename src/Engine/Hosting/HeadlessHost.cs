@@ -141,6 +141,14 @@ public sealed class HeadlessHost : IHost
         Step();
     }
 
+    /// <summary>Presses a key in one frame and releases it in the next.</summary>
+    public void TapKey(string name)
+    {
+        PressKey(name);
+        Input.keysReleased.Add(name);
+        Step();
+    }
+
     public void TypeText(string text)
     {
         Input.typed.Append(text);

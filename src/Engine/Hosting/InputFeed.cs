@@ -33,6 +33,9 @@ public sealed class InputFeed
     /// "Down", "Left", "Right", "Delete", "Space", and "Back" for the mouse's back button.</summary>
     public readonly List<string> keysPressed = new();
 
+    /// <summary>Keys released this frame, by the same names.</summary>
+    public readonly List<string> keysReleased = new();
+
     /// <summary>Characters typed this frame.</summary>
     public readonly StringBuilder typed = new();
 
@@ -47,6 +50,7 @@ public sealed class InputFeed
         quickClicks = 0;
         wheel = 0f;
         keysPressed.Clear();
+        keysReleased.Clear();
         typed.Clear();
         paste = null;
     }

@@ -258,6 +258,8 @@ public sealed class RaylibHost : IHost, IDisposable
             if (name != null) Input.keysPressed.Add(name);
             if (ctrl && key == KeyboardKey.V) Input.paste = Raylib.GetClipboardText_() ?? "";
         }
+        foreach (var (key, name) in NamedKeys)
+            if (Raylib.IsKeyReleased(key)) Input.keysReleased.Add(name);
         foreach (var key in RepeatingKeys)
             if (Raylib.IsKeyPressedRepeat(key) && KeyName(key) is { } name) Input.keysPressed.Add(name);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

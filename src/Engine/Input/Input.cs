@@ -13,6 +13,7 @@ public static class Input
     private static Vector2 pointer;
     private static float wheel;
     private static readonly List<string> keys = new();
+    private static readonly List<string> keysUp = new();
     private static string typed = "";
     private static string? paste;
 
@@ -42,9 +43,14 @@ public static class Input
 
     /// <summary>Whether the key went down this frame: "A".."Z", "0".."9", "Enter", "Escape", "Backspace",
     /// "Delete", "Tab", "Space", "Up", "Down", "Left", "Right" (case does not matter).</summary>
-    public static bool GetKeyDown(string name)
+    public static bool GetKeyDown(string name) => Has(keys, name);
+
+    /// <summary>Whether the key was released this frame (names as for <see cref="GetKeyDown"/>).</summary>
+    public static bool GetKeyUp(string name) => Has(keysUp, name);
+
+    private static bool Has(List<string> list, string name)
     {
-        foreach (var k in keys)
+        foreach (var k in list)
             if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
@@ -58,6 +64,8 @@ public static class Input
         wheel = feed.wheel;
         keys.Clear();
         keys.AddRange(feed.keysPressed);
+        keysUp.Clear();
+        keysUp.AddRange(feed.keysReleased);
         typed = feed.typed.ToString();
         paste = feed.paste;
     }
@@ -68,6 +76,7 @@ public static class Input
         pointer = Vector2.Zero;
         wheel = 0f;
         keys.Clear();
+        keysUp.Clear();
         typed = "";
         paste = null;
     }

@@ -17,6 +17,9 @@ public static class BuildSettings
     public const string BiUrl = "biUrl";
     public const string BundleId = "bundleId";
 
+    /// <summary>"true": a deal that cannot be cleared without a shuffle is dealt again.</summary>
+    public const string SolvableDeals = "solvableDeals";
+
     private static Dictionary<string, string>? fileValues;
     private static readonly Dictionary<string, string> overrides = new(StringComparer.Ordinal);
 

@@ -22,6 +22,10 @@ public static class GameStatics
         SingleHolder.ForgetAll();
         Pool.Reset();
         GameController.Reset();
+        LevelFile.Reset();
+        GameEditorView.Reset();
+        PopManager.Reset();
+        EditorScriptCommands.Reset();
         ConfigManager.Reset();
         CountryManager.Reset();
         BuildSettings.Reset();
@@ -37,6 +41,7 @@ public static class GameStatics
         SDK.ClearTipListeners();
         NumberRoll.tweener = null;
         NumberRoll.sequence = null;
+        ScratchRewardItemRender.count = 0;
         StartUp.ResetRun();
         CommandLine.Current = new CommandLine();
         GameHallView.CheckCashOut = () => false;

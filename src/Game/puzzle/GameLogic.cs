@@ -51,104 +51,32 @@ public sealed class GameLogic : Single<GameLogic>
 
     private void OnCreateMapComplete() { }
 
-    /// <summary>The tile at (x, y), or nothing outside the board. Tiles sit in board order, so the tile of a
-    /// position is found by its index; a list in another order falls back to a search.</summary>
-    public TileItem? GetItem(int x, int y)
-    {
-        var list = mapList;
-        if (list == null || x < 0 || y < 0 || x > col + 1 || y > row + 1) return null;
-        var i = y * (col + 2) + x;
-        if (i < list.Count && list[i] is { } t && t.x == x && t.y == y) return t;
-        foreach (var tile in list)
-            if (tile != null && tile.x == x && tile.y == y) return tile;
-        return null;
-    }
+    /// <summary>The tile at (x, y), or nothing outside the board.</summary>
+    public TileItem? GetItem(int x, int y) => grid.TileAt(x, y);
 
-    private static bool Live(TileItem? t) => t != null && !t.isDestroyed && Node.Alive(t.node);
+    /// <summary>The board as the path search reads it: the live tiles' kinds, read when asked.</summary>
+    private TileGrid grid => new(mapList, row, col);
 
-    /// <summary>Open: no live tile there, or its tile is empty (type 0).</summary>
-    private bool IsOpen(int x, int y)
-    {
-        var t = GetItem(x, y);
-        return !Live(t) || t!.type == 0;
-    }
+    private static bool Live(TileItem? t) => TileGrid.Live(t);
+
+    private static Cell At(TileItem t) => new(t.x, t.y);
 
     // ---------------------------------------------------------------- path tests
 
-    public bool CheckHorizontalAndVertical(TileItem a, TileItem b)
-    {
-        if (a.y == b.y && a.x != b.x)
-        {
-            var from = Math.Min(a.x, b.x);
-            var to = Math.Max(a.x, b.x);
-            for (var x = from + 1; x < to; x++)
-                if (!IsOpen(x, a.y)) return false;
-            return true;
-        }
-        if (a.x == b.x && a.y != b.y)
-        {
-            var from = Math.Min(a.y, b.y);
-            var to = Math.Max(a.y, b.y);
-            for (var y = from + 1; y < to; y++)
-                if (!IsOpen(a.x, y)) return false;
-            return true;
-        }
-        return false;
-    }
+    public bool CheckHorizontalAndVertical(TileItem a, TileItem b) => BoardPaths.Straight(grid, At(a), At(b));
 
     public bool CheckOnce(TileItem a, TileItem b, out TileItem? outPoint)
     {
-        var corner = GetItem(a.x, b.y);
-        if (corner != null && corner.type == 0 && CheckHorizontalAndVertical(a, corner) && CheckHorizontalAndVertical(corner, b))
-        {
-            outPoint = corner;
-            return true;
-        }
-        corner = GetItem(b.x, a.y);
-        if (corner != null && corner.type == 0 && CheckHorizontalAndVertical(a, corner) && CheckHorizontalAndVertical(corner, b))
-        {
-            outPoint = corner;
-            return true;
-        }
-        outPoint = null;
-        return false;
+        var found = BoardPaths.Once(grid, At(a), At(b), out var corner);
+        outPoint = found ? GetItem(corner.x, corner.y) : null;
+        return found;
     }
 
     public bool CheckTwice(TileItem a, TileItem b, ref TileItem?[] outPoints)
     {
-        // Up toward row 0, down toward row R + 1, right toward column C + 1, left toward column 0.
-        for (var y = a.y - 1; y >= 0; y--)
-        {
-            var r = Walk(a.x, y, b, ref outPoints);
-            if (r != 0) { if (r > 0) return true; break; }
-        }
-        for (var y = a.y + 1; y <= row + 1; y++)
-        {
-            var r = Walk(a.x, y, b, ref outPoints);
-            if (r != 0) { if (r > 0) return true; break; }
-        }
-        for (var x = a.x + 1; x <= col + 1; x++)
-        {
-            var r = Walk(x, a.y, b, ref outPoints);
-            if (r != 0) { if (r > 0) return true; break; }
-        }
-        for (var x = a.x - 1; x >= 0; x--)
-        {
-            var r = Walk(x, a.y, b, ref outPoints);
-            if (r != 0) { if (r > 0) return true; break; }
-        }
-        return false;
-    }
-
-    /// <summary>One step of a walk: 1 found, −1 blocked (stop this direction), 0 go on.</summary>
-    private int Walk(int x, int y, TileItem b, ref TileItem?[] outPoints)
-    {
-        var t = GetItem(x, y);
-        if (t == null) return 0;
-        if (t.type != 0) return -1;
-        if (!CheckOnce(t, b, out var p)) return 0;
-        outPoints = [t, p];
-        return 1;
+        if (!BoardPaths.Twice(grid, At(a), At(b), out var turns)) return false;
+        outPoints = [GetItem(turns.first.x, turns.first.y), GetItem(turns.second.x, turns.second.y)];
+        return true;
     }
 
     public bool CanClearUp(TileItem a, TileItem b, ref TileItem?[] outPoints)

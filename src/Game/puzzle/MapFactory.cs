@@ -40,8 +40,7 @@ public sealed class MapFactory
         mapMaxID = GlobalSettings.Int("game.limit.level.count");
         limitCount = GlobalSettings.Int("game.map.not.repeat.count");
         mapConfigs = ConfigManager.Ins.GetConfigList<MapConfig>() ?? new List<MapConfig>();
-        var path = SettingAsset.Get().conf_Level_Path;
-        gameLevelData = GameLevel.Parse(Single<Loader>.Ins.Load<string>(path));
+        gameLevelData = GameLevel.Parse(LevelFile.ReadGameText());
         if (PlayerLevel >= 2 && gameLevelData.data.Count > 0) lastList.Add(gameLevelData.data[0].id);
     }
 
@@ -152,6 +151,7 @@ public sealed class MapFactory
         }
 
         Fill(work);
+        if (SolvableDeals.IsOn) SolvableDeals.Ensure(() => Board.FromTiles(tileList, R, C), () => Redeal(level));
 
         var logic = Single<GameLogic>.Ins;
         logic.mapConfig = mapConfig;
@@ -203,6 +203,19 @@ public sealed class MapFactory
             MDebug.Log(">> > " + s.id);
             tile.state = TileStatus.Display;
         }
+    }
+
+    /// <summary>Deals the board's tile cells anew, symbols and prizes.</summary>
+    private void Redeal(LevelData level)
+    {
+        foreach (var tile in tileList)
+        {
+            var inside = tile.x >= 1 && tile.x <= level.col && tile.y >= 1 && tile.y <= level.row;
+            tile.type = inside ? level.Cell(tile.y - 1, tile.x - 1) : 0;
+            tile.state = TileStatus.Hide;
+            (tile.reward, tile.retype, tile.type1, tile.number) = ("0-0", 0, 0, 0);
+        }
+        Fill(new List<TileItem>(tileList));
     }
 
     /// <summary>The prize rows of the player's balance band (organic players read the organic table).</summary>

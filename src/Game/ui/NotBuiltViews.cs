@@ -7,9 +7,7 @@ namespace game
     public sealed class SignInView : UIBehaviour { }
     public sealed class FlipPlacardView : UIBehaviour { }
     public sealed class GameSettingView : UIBehaviour { }
-    public sealed class LuckyScratchView : UIBehaviour { }
     public sealed class TurntableView : UIBehaviour { }
-    public sealed class TutorialScratchCardView : UIBehaviour { }
     public sealed class CashOutView : UIBehaviour { }
     public sealed class AppraiseView : UIBehaviour { }
 }

@@ -32,9 +32,9 @@ public static class ViewTable
         Row<SignInView>(UILayerIndex.TopLayer, p => p.Game_Signin) with { NotBuilt = true },
         Row<FlipPlacardView>(UILayerIndex.TopLayer, p => p.Game_FlipPlacard) with { NotBuilt = true },
         Row<GameSettingView>(UILayerIndex.TopLayer, p => p.Game_Setting) with { NotBuilt = true },
-        Row<LuckyScratchView>(UILayerIndex.TopLayer, p => p.Game_LuckyScratch) with { NotBuilt = true },
+        Row<LuckyScratchView>(UILayerIndex.TopLayer, p => p.Game_LuckyScratch),
         Row<TurntableView>(UILayerIndex.EffectLayer, p => p.Game_Turntable) with { NotBuilt = true },
-        Row<TutorialScratchCardView>(UILayerIndex.EffectLayer, p => p.Game_TutorialScratchCard) with { NotBuilt = true },
+        Row<TutorialScratchCardView>(UILayerIndex.EffectLayer, p => p.Game_TutorialScratchCard),
         Row<CashOutView>(UILayerIndex.SpecialLayer, p => p.Game_CashOut) with { NotBuilt = true },
         Row<AppraiseView>(UILayerIndex.SpecialLayer, p => p.Game_Appraise) with { NotBuilt = true },
     ];
