@@ -21,7 +21,7 @@ public sealed class CommandLine
           --solve                 print the solve rate of every level of the level file, then exit
           --game-url URL          game-server base URL (ends with "/")
           --bi-url URL            admin-server base URL (ends with "/")
-          --set KEY=VALUE         override a start-up switch or a build setting (repeatable)
+          --set KEY=VALUE         override a start-up switch or a build setting (repeatable; keys below)
           --help                  this text
         """;
 

@@ -29,7 +29,17 @@ public static class Program
         if (options.help)
         {
             Console.WriteLine(CommandLine.Usage);
+            Console.Write(SetKeys.Help());
             return 0;
+        }
+        try
+        {
+            SetKeys.Check(options.settings.Keys);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Pairlink: {e.Message}");
+            return 2;
         }
         CommandLine.Current = options;
 

@@ -99,6 +99,22 @@ public sealed class StartUp : Component
         BuildSettings.Apply(settings);
     }
 
+    /// <summary>Every start-up switch with the value a run takes when the command line leaves it alone (the
+    /// shipped "Settings/startup" over the built-in values).</summary>
+    /// <exception cref="GameDataException">the shipped switches do not read</exception>
+    public static IReadOnlyList<(string name, string value)> SwitchDefaults()
+    {
+        var startUp = new StartUp();
+        startUp.ReadSwitches(null);
+        return SwitchFields()
+            .Select(f => (f.Name, f.GetValue(startUp) is bool b ? (b ? "true" : "false") : Convert.ToString(f.GetValue(startUp), CultureInfo.InvariantCulture) ?? ""))
+            .ToArray();
+    }
+
+    /// <summary>The fields that are start-up switches, in declaration order.</summary>
+    private static IEnumerable<System.Reflection.FieldInfo> SwitchFields() =>
+        typeof(StartUp).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+
     /// <summary>Sets the switch named <paramref name="key"/>; false when there is no such switch.</summary>
     public bool SetSwitch(string key, string value)
     {
