@@ -181,7 +181,11 @@ public static class Program
     /// <summary>The window host (drawn with Raylib), where the player last left it, with the game's icon.</summary>
     private static IHost CreateWindowHost(CommandLine options) => new RaylibHost(title: "Pairlink",
         placementFile: Path.Combine(options.dataDir, WindowPlacementFile),
-        iconFile: Path.Combine(Engine.Assets.Resources.Root, "Icon", "Pairlink.png"));
+        iconFile: Path.Combine(Engine.Assets.Resources.Root, "Icon", "Pairlink.png"))
+    {
+        // The bars continue the screen behind any pop-up.
+        backdropLastOrder = (int)game.managers.UILayerIndex.UILayer + 1,
+    };
 
     private static void RegisterScenes(Runtime runtime)
     {

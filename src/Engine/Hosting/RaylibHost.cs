@@ -125,6 +125,10 @@ public sealed class RaylibHost : IHost, IDisposable
     /// <summary>Colour of the bars beside the design area.</summary>
     public Color barColor = Color.black;
 
+    /// <summary>The letterbox bars show the layers of sorting orders up to this one (the screens, not the
+    /// pop-ups over them).</summary>
+    public int backdropLastOrder = int.MaxValue;
+
     /// <summary>Colour the design area is cleared to before drawing.</summary>
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f);
 
@@ -181,10 +185,11 @@ public sealed class RaylibHost : IHost, IDisposable
         renderer.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer.Transform = Matrix3x2.Identity;
         renderer.DrawQuad(new RectF(-Units.DesignWidth / 2f, -Units.DesignHeight / 2f, Units.DesignWidth, Units.DesignHeight), null, default, backgroundColor, false);
-        Renderer.DrawScene(runtime, renderer);
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Renderer.DrawScene(runtime, renderer, backdropLastOrder, () => backdrop.Capture(width, height, renderer.designPixels));
         renderer.EndFrame();
         Rlgl.DrawRenderBatchActive();
-        backdrop.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderer.designPixels);
+        backdrop.DrawBars(width, height, renderer.designPixels);
         Rlgl.DrawRenderBatchActive();
         frameWorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - frameStartedTicks;
         while (pendingShots.Count > 0) WriteScreenshot(pendingShots.Dequeue());

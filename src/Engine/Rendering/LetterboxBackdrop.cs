@@ -7,10 +7,11 @@ namespace Engine;
 
 /// <summary>
 /// Fills the letterbox bars beside (or above and below) the design area with a blurred, darkened copy of what
-/// the design area shows, scaled to cover the whole window, so the bars continue the screen's background instead
-/// of cutting it off with black. Runs after the scene is drawn: the design area is copied from the window into a
-/// texture on the GPU, halved a few times and scaled back up (each step with bilinear filtering, a cheap wide
-/// blur), then drawn into the bars only.
+/// the design area shows behind its pop-ups, scaled to cover the whole window, so the bars continue the screen's
+/// background instead of cutting it off with black. While the scene is drawn, once the screens are and before
+/// the pop-ups, the design area is copied from the window into a texture on the GPU (<see cref="Capture"/>);
+/// after the scene it is halved a few times and scaled back up (each step with bilinear filtering, a cheap wide
+/// blur) and drawn into the bars only (<see cref="DrawBars"/>).
 /// </summary>
 internal sealed class LetterboxBackdrop : IDisposable
 {
@@ -18,7 +19,7 @@ internal sealed class LetterboxBackdrop : IDisposable
     private const int ColorBufferBit = 0x4000;
 
     /// <summary>The smallest step is about this wide; the blur's reach grows as it shrinks.</summary>
-    private const int SmallestWidth = 24;
+    private const int SmallestWidth = 16;
 
     /// <summary>How much of the copy's light reaches the bars.</summary>
     private static readonly RlColor Darken = new(105, 105, 115, 255);
@@ -26,21 +27,36 @@ internal sealed class LetterboxBackdrop : IDisposable
     private readonly List<RenderTexture2D> steps = new();
     private int copyWidth, copyHeight;
 
-    /// <summary>Draws the bars around <paramref name="area"/> (window pixels) of a window of this size.</summary>
-    public void Draw(int windowWidth, int windowHeight, (int x, int y, int w, int h) area)
+    /// <summary>True once this frame's copy is taken; the bars are drawn from it.</summary>
+    private bool captured;
+
+    /// <summary>Copies what the window shows of <paramref name="area"/> (window pixels) now, in the middle of
+    /// drawing the scene: the screens so far, without the pop-ups still to come. Needs a window with bars.</summary>
+    public void Capture(int windowWidth, int windowHeight, (int x, int y, int w, int h) area)
     {
-        if (area.w <= 0 || area.h <= 0) return;
-        var bars = Bars(windowWidth, windowHeight, area);
-        if (bars.Count == 0) return;
+        captured = false;
+        if (area.w <= 0 || area.h <= 0 || Bars(windowWidth, windowHeight, area).Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Prepare(area.w, area.h);
-
-        // The window's framebuffer counts rows from the bottom.
+        // The copy must not be cut by the scene's clip; the window's framebuffer counts rows from the bottom, and
+        // the call takes two corners of each rectangle.
+        Rlgl.DisableScissorTest();
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, steps[0].Id);
-        BlitFramebuffer(area.x, windowHeight - area.y - area.h, area.w, area.h, 0, 0, area.w, area.h, ColorBufferBit);
+        var bottom = windowHeight - area.y - area.h;
+        BlitFramebuffer(area.x, bottom, area.x + area.w, bottom + area.h, 0, 0, area.w, area.h, ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
+        Rlgl.EnableScissorTest();
+        captured = true;
+    }
 
+    /// <summary>Blurs this frame's copy and draws it into the bars, once the scene is drawn.</summary>
+    public void DrawBars(int windowWidth, int windowHeight, (int x, int y, int w, int h) area)
+    {
+        if (!captured) return;
+        captured = false;
+        var bars = Bars(windowWidth, windowHeight, area);
+        Rlgl.DrawRenderBatchActive();
         for (var i = 1; i < steps.Count; i++) Copy(steps[i - 1], steps[i]);
         var top = steps.Count - 1;
         // Back up to a quarter of the copy, which smooths the blocks the smallest step would leave.
@@ -111,5 +127,5 @@ internal sealed class LetterboxBackdrop : IDisposable
 
     // The binding's own declaration of this call has lost its parameters.
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 }
