@@ -27,8 +27,11 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     public bool isInstertLoad;
     public bool isRewarded;
 
-    /// <summary>True while a shown ad waits for its result: the ad is on screen, over every button.</summary>
-    public bool isShowingAd => rewardComplete != null || InterstitialComplete != null;
+    /// <summary>True from a show request until its ad has left the screen (an ad covers every button; a
+    /// rewarded ad stays up after it has paid, an interstitial has its result as soon as it shows).</summary>
+    public bool isShowingAd => rewardComplete != null || InterstitialComplete != null || rewardedOnScreen || interstitialOnScreen;
+
+    private bool rewardedOnScreen, interstitialOnScreen;
 
     /// <summary>The network after <see cref="Init"/>; null before.</summary>
     public IAdNetwork? network { get; private set; }
@@ -219,6 +222,7 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     {
         Reward_NetworkName = adInfo.NetworkName;
         MDebug.Log("Rewarded ad failed to display with error code: " + errorCode);
+        rewardedOnScreen = false;
         DeliverReward(false);
     }
 
@@ -226,6 +230,7 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     {
         Reward_NetworkName = adInfo.NetworkName;
         MDebug.Log("Rewarded ad displayed");
+        rewardedOnScreen = true;
     }
 
     private void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo)
@@ -243,6 +248,7 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
 
     private void OnRewardedAdHiddenEvent(string adUnitId, AdInfo adInfo)
     {
+        rewardedOnScreen = false;
         DeliverReward(false);
         MDebug.Log("Rewarded ad dismissed");
         Reward_NetworkName = adInfo.NetworkName;
@@ -277,6 +283,7 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     {
         Interst_NetworkName = adInfo.NetworkName;
         MDebug.Log("Interstitial failed to display with error code: " + errorCode);
+        interstitialOnScreen = false;
         DeliverInterstitial(false);
     }
 
@@ -284,6 +291,7 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     {
         Interst_NetworkName = adInfo.NetworkName;
         MDebug.Log("Interstitial  display complete: " + adUnitId);
+        interstitialOnScreen = true;
         DeliverInterstitial(true);
     }
 
@@ -291,6 +299,7 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     {
         Interst_NetworkName = adInfo.NetworkName;
         MDebug.Log("Interstitial dismissed");
+        interstitialOnScreen = false;
         DeliverInterstitial(false);
     }
 
