@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Drives the game's window with real input under a virtual screen (Xvfb + xdotool): clicks, Escape, the mouse's
-# back button, Enter, H, F11 and a resize, while real-input.txt checks what each did; then opens the game again
-# and checks that the window comes back at the size it was left at. Run it from the project's root:
+# Drives the game's window with real input under a virtual screen (Xvfb + xdotool): clicks, Escape (on the
+# settings, the extra-energy offer, an ad, a level), the mouse's back button, Enter, H, F11 and a resize, while
+# real-input.txt checks what each did; then opens the game again and checks that the window comes back at the
+# size it was left at. Run it from the project's root:
 #   scripts/desktop/real-input.sh OUTDIR [game command ...]     (default game: dotnet run --project src/Game --)
 # Exit 0 when every check passed. Installs xvfb and xdotool when missing (Debian).
 set -u
@@ -51,22 +52,24 @@ start_game() {
 
 plus() { click_at "$wid" 0.845 0.283; }
 start_game --script "$work/script.txt"
-at 4.5;  plus
+at 4.5;  click_at "$wid" 0.084 0.051
 at 7.5;  xdotool key Escape
 at 10.5; plus
-at 13.5; xdotool mousemove --window "$wid" 225 400 click 8
+at 13.5; xdotool key Escape
 at 16.5; plus
-at 19.5; xdotool key Return
-at 22;   xdotool key Escape
-at 26.5; xdotool key Escape
-at 30;   click_at "$wid" 0.5 0.63
-at 33;   xdotool key h
-at 36;   xdotool key Escape
-at 38.5; xdotool key F11
-at 40;   [ "$(size "$wid")" = "1280x1024" ] || fail "F11: the window is $(size "$wid"), not full screen"
-at 41.5; xdotool key F11
-at 43;   [ "$(size "$wid")" = "450x800" ] || fail "F11 again: the window is $(size "$wid"), not back at 450x800"
-at 44.5; xdotool windowsize "$wid" 600 900
+at 19.5; xdotool mousemove --window "$wid" 225 400 click 8
+at 22.5; plus
+at 25.5; xdotool key Return
+at 28;   xdotool key Escape
+at 32.5; xdotool key Escape
+at 36;   click_at "$wid" 0.5 0.63
+at 39;   xdotool key h
+at 42;   xdotool key Escape
+at 44.5; xdotool key F11
+at 46;   [ "$(size "$wid")" = "1280x1024" ] || fail "F11: the window is $(size "$wid"), not full screen"
+at 47.5; xdotool key F11
+at 49;   [ "$(size "$wid")" = "450x800" ] || fail "F11 again: the window is $(size "$wid"), not back at 450x800"
+at 50.5; xdotool windowsize "$wid" 600 900
 wait $gpid; rc=$?
 [ $rc -eq 0 ] || { fail "the script failed (exit $rc)"; grep -i "script\|error" "$work/game.log" | tail -5; }
 echo "kept: $(tr -d ' \n' < "$work/data/window.json" 2>/dev/null)"

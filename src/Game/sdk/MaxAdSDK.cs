@@ -27,11 +27,16 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     public bool isInstertLoad;
     public bool isRewarded;
 
+    /// <summary>From a rewarded ad's display until it is closed (or failed to display).</summary>
+    public bool rewardedOnScreen;
+
+    private readonly List<Action> afterRewardedClosed = new();
+
     /// <summary>True from a show request until its ad has left the screen (an ad covers every button; a
     /// rewarded ad stays up after it has paid, an interstitial has its result as soon as it shows).</summary>
     public bool isShowingAd => rewardComplete != null || InterstitialComplete != null || rewardedOnScreen || interstitialOnScreen;
 
-    private bool rewardedOnScreen, interstitialOnScreen;
+    private bool interstitialOnScreen;
 
     /// <summary>The network after <see cref="Init"/>; null before.</summary>
     public IAdNetwork? network { get; private set; }
@@ -141,6 +146,22 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
         }
     }
 
+    /// <summary>Runs <paramref name="action"/> once no rewarded ad is on screen: at once, or when the one on screen
+    /// closes. The reward is earned before the ad closes; what it pays for should play where the player sees it.</summary>
+    public void WhenRewardedClosed(Action action)
+    {
+        if (rewardedOnScreen) afterRewardedClosed.Add(action);
+        else action();
+    }
+
+    private void RewardedClosed()
+    {
+        rewardedOnScreen = false;
+        var actions = afterRewardedClosed.ToArray();
+        afterRewardedClosed.Clear();
+        foreach (var action in actions) action();
+    }
+
     // ---------------------------------------------------------------- results and reloading
 
     private void DeliverReward(bool result)
@@ -222,15 +243,15 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     {
         Reward_NetworkName = adInfo.NetworkName;
         MDebug.Log("Rewarded ad failed to display with error code: " + errorCode);
-        rewardedOnScreen = false;
         DeliverReward(false);
+        RewardedClosed();
     }
 
     private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
         Reward_NetworkName = adInfo.NetworkName;
-        MDebug.Log("Rewarded ad displayed");
         rewardedOnScreen = true;
+        MDebug.Log("Rewarded ad displayed");
     }
 
     private void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo)
@@ -248,10 +269,10 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
 
     private void OnRewardedAdHiddenEvent(string adUnitId, AdInfo adInfo)
     {
-        rewardedOnScreen = false;
         DeliverReward(false);
         MDebug.Log("Rewarded ad dismissed");
         Reward_NetworkName = adInfo.NetworkName;
+        RewardedClosed();
     }
 
     private void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo)

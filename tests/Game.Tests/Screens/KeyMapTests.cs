@@ -108,13 +108,17 @@ public class KeyMapTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Escape")]
-    [InlineData("Back")]
-    public void EscapeOrTheBackButtonClosesTheExtraEnergyOffer(string key)
+    [InlineData("Escape", "Bg/Top/Strength/AddStrengthBtn", "Prefab/Modules/GameExtra")]
+    [InlineData("Back", "Bg/Top/Strength/AddStrengthBtn", "Prefab/Modules/GameExtra")]
+    [InlineData("Escape", "Bg/SettingBtn", "Prefab/Modules/GameSetting")]
+    [InlineData("Back", "Bg/SettingBtn", "Prefab/Modules/GameSetting")]
+    public void EscapeOrTheBackButtonClosesTheTopPopUp(string key, string opener, string popUp)
     {
-        OpenOffer();
+        w.ReopenLobby();
+        w.Click(w.Prefab.Game_Hall, opener);
+        Assert.True(w.UI.uiList.ContainsKey(popUp));
         Key(key);
-        Assert.Null(Offer);
+        Assert.Null(w.View<game.Components.UIBehaviour>(popUp));
         Assert.NotNull(w.View<GameHallView>(w.Prefab.Game_Hall));
         Key(key); // nothing left to close: the lobby stays
         Assert.NotNull(w.View<GameHallView>(w.Prefab.Game_Hall));

@@ -15,10 +15,12 @@ namespace Game.Tests.Screens;
 public sealed class ScreenWorld : IDisposable
 {
     public GameFixture Fx { get; } = new(withConfigFolder: false);
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; } = null!;
     public FakeTransport Transport { get; } = new();
     public FakeAdNetwork Ads { get; } = new();
     public List<string> Tips { get; } = new();
+
+    private readonly List<KeyValuePair<string, string>> switches;
 
     public ScreenWorld(TestFun testFun = TestFun.isNotOrganic, params (string key, string value)[] settings)
     {
@@ -29,15 +31,46 @@ public sealed class ScreenWorld : IDisposable
             HttpManager.transport = Transport;
             MaxAdSDK.NetworkFactory = _ => Ads;
         });
+        switches = settings.Select(s => new KeyValuePair<string, string>(s.key, s.value))
+            .Append(new KeyValuePair<string, string>("testFun", testFun.ToString())).ToList();
+        Start();
+    }
+
+    private void Start()
+    {
         Host = new HeadlessHost();
         var node = new Node("StartUp");
         node.SetParent(Host.Runtime.SceneRoot);
-        var all = settings.Select(s => new KeyValuePair<string, string>(s.key, s.value))
-            .Append(new KeyValuePair<string, string>("testFun", testFun.ToString()));
-        var startUp = StartUp.Attach(node, all);
+        ServerDataArrived = false;
+        MsgManager.AddMsg("OnGetServerData", _ => ServerDataArrived = true);
+        var startUp = StartUp.Attach(node, switches);
         Host.Step();
         Assert.Null(startUp.failure);
         Host.RunFor(2f); // attribution and the ad network come up
+    }
+
+    /// <summary>Quits and starts the game again on the same data folder, <paramref name="days"/> later (the day
+    /// rollover of the player record runs when the date changed).</summary>
+    public void Restart(int days = 0)
+    {
+        Fx.Today = Fx.Today.AddDays(days);
+        Fx.Reset();
+        Start();
+    }
+
+    /// <summary>The game-server login has answered (it sets the country and the cash multiplier).</summary>
+    public bool ServerDataArrived { get; private set; }
+
+    /// <summary>Runs frames until the login has answered, so that a test's country or multiplier stays put.</summary>
+    public void WaitForServerData()
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!ServerDataArrived && DateTime.UtcNow < until)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(ServerDataArrived, "the game-server login did not answer");
     }
 
     public App App => Single<App>.Ins;
@@ -53,6 +86,19 @@ public sealed class ScreenWorld : IDisposable
         var hall = UI.Show<game.GameHallView>(Prefab.Game_Hall, UILayerIndex.UILayer)!;
         Host.Step();
         return hall;
+    }
+
+    /// <summary>The play screen of the record's default skin.</summary>
+    public const string PlayScreen = "Prefab/Theme3/GamePrefab";
+
+    /// <summary>Opens a fresh lobby for a player who has signed in and starts a level with its start button.</summary>
+    public GameView PlayFromLobby()
+    {
+        User.signIn = 1;
+        ReopenLobby();
+        Click(Prefab.Game_Hall, "Bg/StartBtn/Bg");
+        Host.RunFor(0.5f);
+        return View<GameView>(PlayScreen) ?? throw new InvalidOperationException("the play screen did not open");
     }
 
     public Node Find(string viewPath, string nodePath) =>
