@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Drives the game's window with real input under a virtual screen (Xvfb + xdotool): clicks, Escape (on the
-# settings, the extra-energy offer, an ad, a level), the mouse's back button, Enter, H, F11 and a resize, while
-# real-input.txt checks what each did; then opens the game again and checks that the window comes back at the
-# size it was left at. Run it from the project's root:
+# settings, the extra-energy offer, an ad, a level), the mouse's back button, Enter, H, F11, Alt+Enter and a
+# resize, while real-input.txt checks what each did; then opens the game again and checks that the window comes
+# back at the size it was left at. Run it from the project's root:
 #   scripts/desktop/real-input.sh OUTDIR [game command ...]     (default game: dotnet run --project src/Game --)
 # Exit 0 when every check passed. Installs xvfb and xdotool when missing (Debian).
 set -u
@@ -67,8 +67,8 @@ at 39;   xdotool key h
 at 42;   xdotool key Escape
 at 44.5; xdotool key F11
 at 46;   [ "$(size "$wid")" = "1280x1024" ] || fail "F11: the window is $(size "$wid"), not full screen"
-at 47.5; xdotool key F11
-at 49;   [ "$(size "$wid")" = "450x800" ] || fail "F11 again: the window is $(size "$wid"), not back at 450x800"
+at 47.5; xdotool key alt+Return
+at 49;   [ "$(size "$wid")" = "450x800" ] || fail "Alt+Enter: the window is $(size "$wid"), not back at 450x800"
 at 50.5; xdotool windowsize "$wid" 600 900
 wait $gpid; rc=$?
 [ $rc -eq 0 ] || { fail "the script failed (exit $rc)"; grep -i "script\|error" "$work/game.log" | tail -5; }
