@@ -27,17 +27,26 @@ internal sealed class LetterboxBackdrop : IDisposable
     private readonly List<RenderTexture2D> steps = new();
     private int copyWidth, copyHeight;
 
-    /// <summary>True once this frame's copy is taken; the bars are drawn from it.</summary>
-    private bool captured;
+    /// <summary>The copy is taken and blurred again every this many frames; the bars show the last blur between
+    /// (under this much blur a sixtieth of a second more or less is not seen, and the copy costs a GPU sync).</summary>
+    private const int RefreshFrames = 4;
+
+    private int frame;
+    private bool fresh, blurred;
 
     /// <summary>Copies what the window shows of <paramref name="area"/> (window pixels) now, in the middle of
-    /// drawing the scene: the screens so far, without the pop-ups still to come. Needs a window with bars.</summary>
+    /// drawing the scene: the screens so far, without the pop-ups still to come. Only a window with bars needs it.</summary>
     public void Capture(int windowWidth, int windowHeight, (int x, int y, int w, int h) area)
     {
-        captured = false;
-        if (area.w <= 0 || area.h <= 0 || Bars(windowWidth, windowHeight, area).Count == 0) return;
+        fresh = false;
+        if (area.w <= 0 || area.h <= 0 || Bars(windowWidth, windowHeight, area).Count == 0)
+        {
+            blurred = false;
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
-        Prepare(area.w, area.h);
+        if (Prepare(area.w, area.h)) blurred = false;
+        if (blurred && frame++ % RefreshFrames != 0) return;
         // The copy must not be cut by the scene's clip; the window's framebuffer counts rows from the bottom, and
         // the call takes two corners of each rectangle.
         Rlgl.DisableScissorTest();
@@ -47,32 +56,34 @@ internal sealed class LetterboxBackdrop : IDisposable
         BlitFramebuffer(area.x, bottom, area.x + area.w, bottom + area.h, 0, 0, area.w, area.h, ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
         Rlgl.EnableScissorTest();
-        captured = true;
+        fresh = true;
     }
 
-    /// <summary>Blurs this frame's copy and draws it into the bars, once the scene is drawn.</summary>
+    /// <summary>Blurs a copy taken this frame, then draws the last blur into the bars, once the scene is drawn.</summary>
     public void DrawBars(int windowWidth, int windowHeight, (int x, int y, int w, int h) area)
     {
-        if (!captured) return;
-        captured = false;
-        var bars = Bars(windowWidth, windowHeight, area);
+        if (!fresh && !blurred) return;
         Rlgl.DrawRenderBatchActive();
-        for (var i = 1; i < steps.Count; i++) Copy(steps[i - 1], steps[i]);
-        var top = steps.Count - 1;
         // Back up to a quarter of the copy, which smooths the blocks the smallest step would leave.
-        var last = Math.Min(2, top);
-        for (var i = top - 1; i >= last; i--) Copy(steps[i + 1], steps[i]);
+        var last = Math.Min(2, steps.Count - 1);
+        if (fresh)
+        {
+            for (var i = 1; i < steps.Count; i++) Copy(steps[i - 1], steps[i]);
+            for (var i = steps.Count - 2; i >= last; i--) Copy(steps[i + 1], steps[i]);
+            fresh = false;
+            blurred = true;
+        }
 
-        var blurred = steps[last].Texture;
+        var texture = steps[last].Texture;
         var cover = MathF.Max(windowWidth / (float)area.w, windowHeight / (float)area.h);
         var w = area.w * cover;
         var h = area.h * cover;
         var target = new Rectangle((windowWidth - w) / 2f, (windowHeight - h) / 2f, w, h);
-        var source = new Rectangle(0, 0, blurred.Width, -blurred.Height);
-        foreach (var (x, y, bw, bh) in bars)
+        var source = new Rectangle(0, 0, texture.Width, -texture.Height);
+        foreach (var (x, y, bw, bh) in Bars(windowWidth, windowHeight, area))
         {
             Raylib.BeginScissorMode(x, y, bw, bh);
-            Raylib.DrawTexturePro(blurred, source, target, Vector2.Zero, 0f, Darken);
+            Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, Darken);
             Raylib.EndScissorMode();
         }
     }
@@ -96,10 +107,11 @@ internal sealed class LetterboxBackdrop : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Makes the copy and its halved steps for a design area of this size (again when it changes).</summary>
-    private void Prepare(int width, int height)
+    /// <summary>Makes the copy and its halved steps for a design area of this size (again when it changes);
+    /// true when it made new ones.</summary>
+    private bool Prepare(int width, int height)
     {
-        if (width == copyWidth && height == copyHeight && steps.Count > 0) return;
+        if (width == copyWidth && height == copyHeight && steps.Count > 0) return false;
         Release();
         copyWidth = width;
         copyHeight = height;
@@ -114,6 +126,7 @@ internal sealed class LetterboxBackdrop : IDisposable
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
         }
+        return true;
     }
 
     private void Release()
