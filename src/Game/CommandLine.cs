@@ -11,8 +11,9 @@ public sealed class CommandLine
     public const string Usage = """
         usage: Pairlink [options]
           --headless              no window: manual clock stepped at 60 frames a second
-          --data-dir DIR          preference store, logs and the embedded server's database
-                                  (default: the user's data folder, e.g. ~/.local/share/Pairlink)
+          --data-dir DIR          preference store, logs, the window's place and the embedded server's
+                                  database (default: the user's application data folder: ~/.local/share/Pairlink,
+                                  %LOCALAPPDATA%\Pairlink, ~/Library/Application Support/Pairlink)
           --seconds S             run S seconds of game time, then exit 0
           --script FILE           run an automation script, then exit 0 when it passed, 1 with the failing line
           --editor                the level editor instead of the game
@@ -21,7 +22,7 @@ public sealed class CommandLine
           --solve                 print the solve rate of every level of the level file, then exit
           --game-url URL          game-server base URL (ends with "/")
           --bi-url URL            admin-server base URL (ends with "/")
-          --set KEY=VALUE         override a start-up switch or a build setting (repeatable)
+          --set KEY=VALUE         override a start-up switch or a build setting (repeatable; keys below)
           --help                  this text
         """;
 

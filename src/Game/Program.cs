@@ -29,7 +29,17 @@ public static class Program
         if (options.help)
         {
             Console.WriteLine(CommandLine.Usage);
+            Console.Write(SetKeys.Help());
             return 0;
+        }
+        try
+        {
+            SetKeys.Check(options.settings.Keys);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Pairlink: {e.Message}");
+            return 2;
         }
         CommandLine.Current = options;
 
@@ -87,7 +97,7 @@ public static class Program
     private static int RunScene(CommandLine options)
     {
         GameFonts.Install();
-        var host = options.headless ? CreateHeadlessHost() : CreateWindowHost();
+        var host = options.headless ? CreateHeadlessHost() : CreateWindowHost(options);
         string? startUpFailure = null;
         void OnStartUpFailed(string message)
         {
@@ -166,8 +176,17 @@ public static class Program
         return new HeadlessHost { paceToWallClock = true };
     }
 
-    /// <summary>The window host (drawn with Raylib).</summary>
-    private static IHost CreateWindowHost() => new RaylibHost(title: "Pairlink");
+    /// <summary>The file in the data folder that keeps the window's size and position between runs.</summary>
+    public const string WindowPlacementFile = "window.json";
+
+    /// <summary>The window host (drawn with Raylib), where the player last left it, with the game's icon.</summary>
+    private static IHost CreateWindowHost(CommandLine options) => new RaylibHost(title: "Pairlink",
+        placementFile: Path.Combine(options.dataDir, WindowPlacementFile),
+        iconFile: Path.Combine(Engine.Assets.Resources.Root, "Icon", "Pairlink.png"))
+    {
+        // The bars continue the screen behind any pop-up.
+        backdropLastOrder = (int)game.managers.UILayerIndex.UILayer + 1,
+    };
 
     private static void RegisterScenes(Runtime runtime)
     {

@@ -124,4 +124,84 @@ public class ProgramTests : IDisposable
 
     [Fact]
     public void AWrongOptionExitsTwo() => Assert.Equal(2, Program.Main(["--nope"]));
+
+    [Fact]
+    public void AnUnknownSetKeyExitsTwoNamingTheKnownKeysBeforeAnythingStarts()
+    {
+        var (code, _, error) = Captured(() => Program.Main(["--headless", "--seconds", "0.1", "--data-dir", dir, "--set", "bogusKey=1"]));
+        Assert.Equal(2, code);
+        Assert.Contains("unknown key 'bogusKey'", error);
+        Assert.Contains("testFun", error);
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndEveryKeyWithItsDefault()
+    {
+        var (code, output, _) = Captured(() => Program.Main(["--help"]));
+        Assert.Equal(0, code);
+        Assert.Contains("--data-dir DIR", output);
+        Assert.Contains(SetKeys.Help(), output);
+    }
+
+    private static (int code, string output, string error) Captured(Func<int> run)
+    {
+        var (keepOut, keepError) = (Console.Out, Console.Error);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Console.SetOut(output);
+        Console.SetError(error);
+        try
+        {
+            return (run(), output.ToString(), error.ToString());
+        }
+        finally
+        {
+            Console.SetOut(keepOut);
+            Console.SetError(keepError);
+        }
+    }
+}
+
+/// <summary>The keys --set takes: start-up switches (in any case, as start-up reads them), build settings and the
+/// embedded server's settings; anything else is a typo to report.</summary>
+public class SetKeysTests : IDisposable
+{
+    public SetKeysTests() => GameStatics.Reset();
+    public void Dispose() => GameStatics.Reset();
+
+    [Theory]
+    [InlineData("testFun")]
+    [InlineData("TESTFUN")]
+    [InlineData("clockOffsetDays")]
+    [InlineData("afStatus")]
+    [InlineData("adRewardSeconds")]
+    [InlineData("serverCountry")]
+    [InlineData("serverSettings")]
+    public void AKnownKeyPasses(string key) => SetKeys.Check([key]);
+
+    [Theory]
+    [InlineData("bogusKey")]
+    [InlineData("AfStatus")]        // build settings are read as spelled
+    [InlineData("serverCountryCode")]
+    public void AnUnknownKeyIsRefusedWithEveryKnownKey(string key)
+    {
+        var e = Assert.Throws<UsageException>(() => SetKeys.Check(["testFun", key]));
+        Assert.Contains($"'{key}'", e.Message);
+        foreach (var known in new[] { "testFun", "skinId", "afStatus", "gameUrl", "serverMoney" }) Assert.Contains(known, e.Message);
+    }
+
+    [Fact]
+    public void HelpGivesEachKeyItsDefaultButNotTheBuiltInKeys()
+    {
+        var help = SetKeys.Help();
+        Assert.Matches(@"\n  testFun +\[Default\]", help);
+        Assert.Matches(@"\n  isSDKDebug +\[false\]", help);
+        Assert.Matches(@"\n  afStatus +\[Non-organic\]", help);
+        Assert.Matches(@"\n  serverSettleSeconds +\[60\]", help);
+        foreach (var secret in new[] { BuildSettings.AesKey, BuildSettings.SignKey, "SDKKey", "devKey" })
+        {
+            Assert.Matches($@"\n  {secret} +\[\(built in, not shown\)\]", help);
+            Assert.DoesNotContain(BuildSettings.Get(secret), help);
+        }
+    }
 }

@@ -60,6 +60,12 @@ foreach (var (name, samples) in Sound.All())
     Console.WriteLine($"sound {name,-12} {samples.Length / (double)Sound.Rate,6:0.00} s");
 }
 
+// The window's icon.
+var iconDir = Path.Combine(outDir, "Icon");
+Directory.CreateDirectory(iconDir);
+using (var icon = Icon.Draw()) WriteIfChanged(Path.Combine(iconDir, "Pairlink.png"), EncodePng(icon));
+Console.WriteLine($"icon Pairlink.png {Icon.Size} x {Icon.Size}");
+
 // The text font and its licence travel with the game.
 WriteIfChanged(Path.Combine(fontDir, "Comfortaa-Bold.ttf"), File.ReadAllBytes(Art.TextFontPath));
 WriteIfChanged(Path.Combine(fontDir, "Comfortaa-OFL.txt"), Gunzip("/usr/share/doc/fonts-comfortaa/OFL.txt.gz"));

@@ -30,7 +30,7 @@ public sealed class InputFeed
     public float wheel;
 
     /// <summary>Keys pressed this frame: "A".."Z", "0".."9", "Enter", "Escape", "Backspace", "Tab", "Up",
-    /// "Down", "Left", "Right", "Delete", "Space".</summary>
+    /// "Down", "Left", "Right", "Delete", "Space", and "Back" for the mouse's back button.</summary>
     public readonly List<string> keysPressed = new();
 
     /// <summary>Keys released this frame, by the same names.</summary>

@@ -7,12 +7,16 @@ using Raylib_cs;
 namespace Engine.Hosting;
 
 /// <summary>
-/// The desktop window: 450 x 800 at start, resizable, the design area letterboxed inside it, vsync and a
-/// 60 fps target. Each frame: the window's mouse and keyboard into <see cref="Input"/> -> the runtime's frame
-/// -> drawing -> the runtime's end of frame. Escape is a key like any other (closing the window ends
-/// <see cref="Run"/>). Input a script writes before <see cref="Step"/> is kept and merged with the real mouse.
-/// On an X display the left button is read from its events (<see cref="X11ButtonEvents"/>), so a click pressed
-/// and released within one frame still counts; elsewhere from the button state Raylib keeps.
+/// The desktop window: resizable, the design area letterboxed inside it (the bars filled by
+/// <see cref="LetterboxBackdrop"/>), vsync and a 60 fps target. It opens where the player last left it (the
+/// placement file, clamped to the screen; 450 x 800 centred the first time), keeps that place when it closes, and
+/// shows a hand over buttons. F11 and Alt+Enter switch full screen (borderless, the size of the monitor) on and
+/// off; they never reach the game. Each frame: the window's mouse and keyboard into <see cref="Input"/> -> the
+/// runtime's frame -> drawing -> the runtime's end of frame. Escape is a key like any other (closing the window
+/// ends <see cref="Run"/>); the mouse's back button arrives as the key "Back". Input a script writes before
+/// <see cref="Step"/> is kept and merged with the real mouse. On an X display the buttons are read from their
+/// events (<see cref="X11ButtonEvents"/>), so a click pressed and released within one frame still counts;
+/// elsewhere from the button state Raylib keeps.
 /// </summary>
 public sealed class RaylibHost : IHost, IDisposable
 {
@@ -31,22 +35,80 @@ public sealed class RaylibHost : IHost, IDisposable
     private readonly X11ButtonEvents? buttonEvents = X11ButtonEvents.TryOpen();
     private readonly ButtonEventCounter buttonCounter = new();
     private readonly List<bool> frameButtonEvents = new();
+    private readonly LetterboxBackdrop backdrop = new();
+    private readonly string? placementFile;
+    /// <summary>The window's place before full screen, kept as the place to remember while full screen.</summary>
+    private WindowPlacement? windowedPlacement;
+    private bool handCursor;
 
-    public RaylibHost(Runtime? runtime = null, string title = "Pairlink", int width = 450, int height = 800)
+    /// <param name="placementFile">where the window's size and position are kept between runs (none: it opens
+    /// at <paramref name="width"/> x <paramref name="height"/> and forgets)</param>
+    /// <param name="iconFile">a PNG for the window's icon, or null</param>
+    public RaylibHost(Runtime? runtime = null, string title = "Pairlink", int width = 450, int height = 800,
+        string? placementFile = null, string? iconFile = null)
     {
         this.runtime = runtime ?? new Runtime();
         windowTitle = title;
+        this.placementFile = placementFile;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Hidden until it stands where it belongs, so it does not jump on screen.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open (is there a display?)");
-        Raylib.SetWindowMinSize(150, 200);
+        Raylib.SetWindowMinSize(WindowPlacementFile.MinWidth, WindowPlacementFile.MinHeight);
+        if (placementFile != null) Place(WindowPlacementFile.Load(placementFile, CurrentScreen(), width, height));
+        if (iconFile != null) SetIcon(iconFile);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         open = true;
         Audio.Init(headless: false);
         EventSystem = HostServices.Install(this.runtime, Input);
     }
+
+    /// <summary>The monitor the window is on, in desktop pixels.</summary>
+    private static WindowPlacement CurrentScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(monitor);
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    private static void Place(WindowPlacement place)
+    {
+        Raylib.SetWindowSize(place.width, place.height);
+        Raylib.SetWindowPosition(place.x, place.y);
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning($"The window icon {path} is missing.");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Switches between the window and borderless full screen; the window comes back where it was.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!open) return;
+        if (!isFullScreen) windowedPlacement = CurrentPlacement();
+        Raylib.ToggleBorderlessWindowed();
+        if (!isFullScreen && windowedPlacement is { } back) Place(back);
+    }
+
+    public bool isFullScreen => open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public Runtime runtime { get; }
     Runtime IHost.Runtime => runtime;
@@ -62,6 +124,10 @@ public sealed class RaylibHost : IHost, IDisposable
 
     /// <summary>Colour of the bars beside the design area.</summary>
     public Color barColor = Color.black;
+
+    /// <summary>The letterbox bars show the layers of sorting orders up to this one (the screens, not the
+    /// pop-ups over them).</summary>
+    public int backdropLastOrder = int.MaxValue;
 
     /// <summary>Colour the design area is cleared to before drawing.</summary>
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f);
@@ -105,6 +171,7 @@ public sealed class RaylibHost : IHost, IDisposable
         ReadInput();
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
         runtime.Frame(dt);
+        UpdateCursor();
         Draw();
         runtime.EndFrame();
         Input.BeginFrame();
@@ -118,8 +185,11 @@ public sealed class RaylibHost : IHost, IDisposable
         renderer.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer.Transform = Matrix3x2.Identity;
         renderer.DrawQuad(new RectF(-Units.DesignWidth / 2f, -Units.DesignHeight / 2f, Units.DesignWidth, Units.DesignHeight), null, default, backgroundColor, false);
-        Renderer.DrawScene(runtime, renderer);
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Renderer.DrawScene(runtime, renderer, backdropLastOrder, () => backdrop.Capture(width, height, renderer.designPixels));
         renderer.EndFrame();
+        Rlgl.DrawRenderBatchActive();
+        backdrop.DrawBars(width, height, renderer.designPixels);
         Rlgl.DrawRenderBatchActive();
         frameWorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - frameStartedTicks;
         while (pendingShots.Count > 0) WriteScreenshot(pendingShots.Dequeue());
@@ -145,6 +215,18 @@ public sealed class RaylibHost : IHost, IDisposable
         }
     }
 
+    /// <summary>A hand over a button that can be pressed, the arrow elsewhere. The hit test walks the scene, so it
+    /// runs when the mouse moves and a few times a second otherwise (what lies under a still mouse can change).</summary>
+    private void UpdateCursor()
+    {
+        if (!Raylib.IsCursorOnScreen()) return;
+        if (Raylib.GetMouseDelta() == Vector2.Zero && frameCount % 10 != 0) return;
+        var hand = EventSystem.IsOverButton(Input.pointer);
+        if (hand == handCursor) return;
+        handCursor = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
     /// <summary>Adds the real mouse and keyboard to what is already in <see cref="Input"/> (a script's
     /// synthetic press survives a mouse that sits still).</summary>
     private void ReadInput()
@@ -154,19 +236,32 @@ public sealed class RaylibHost : IHost, IDisposable
         var canvasPoint = RaylibRenderer.WindowToCanvas(mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (mouse != lastMouse) Input.pointer = canvasPoint;
         lastMouse = mouse;
-        pointerReader.Read(buttonEvents != null ? ButtonSampleFromEvents(mouse, canvasPoint) : new PointerSample(canvasPoint,
+        var backPresses = 0;
+        pointerReader.Read(buttonEvents != null ? ButtonSampleFromEvents(mouse, canvasPoint, out backPresses) : new PointerSample(canvasPoint,
             Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0,
             Raylib.IsMouseButtonReleased(MouseButton.Left) ? 1 : 0,
             Raylib.IsMouseButtonDown(MouseButton.Left)), Input);
+        // Raylib's "side" button is the one a browser takes for back.
+        if (buttonEvents == null && Raylib.IsMouseButtonPressed(MouseButton.Side)) backPresses = 1;
+        for (var i = 0; i < backPresses; i++) Input.keysPressed.Add(BackKey);
         Input.wheel += Raylib.GetMouseWheelMove();
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                    || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        // Alt counts when held, or pressed earlier in this frame's keys (a quick Alt+Enter can come and go
+        // between two frames).
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != 0; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            var name = KeyName((KeyboardKey)key);
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+            if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                ToggleFullScreen();
+                continue;
+            }
+            var name = KeyName(key);
             if (name != null) Input.keysPressed.Add(name);
-            if (ctrl && (KeyboardKey)key == KeyboardKey.V) Input.paste = Raylib.GetClipboardText_() ?? "";
+            if (ctrl && key == KeyboardKey.V) Input.paste = Raylib.GetClipboardText_() ?? "";
         }
         foreach (var (key, name) in NamedKeys)
             if (Raylib.IsKeyReleased(key)) Input.keysReleased.Add(name);
@@ -176,14 +271,19 @@ public sealed class RaylibHost : IHost, IDisposable
             if (!ctrl && c >= 32 && c != 127) Input.typed.Append(char.ConvertFromUtf32(c));
     }
 
-    /// <summary>The left button's presses and releases since the last frame, every one of them.</summary>
-    private PointerSample ButtonSampleFromEvents(Vector2 mouse, Vector2 canvasPoint)
+    /// <summary>The left button's presses and releases since the last frame, every one of them, and the presses
+    /// of the back button made over the window.</summary>
+    private PointerSample ButtonSampleFromEvents(Vector2 mouse, Vector2 canvasPoint, out int backPresses)
     {
         frameButtonEvents.Clear();
-        buttonEvents!.Drain(frameButtonEvents);
+        var back = buttonEvents!.Drain(frameButtonEvents);
         var overWindow = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        backPresses = overWindow ? back : 0;
         return buttonCounter.Count(canvasPoint, frameButtonEvents, overWindow);
     }
+
+    /// <summary>The key name of the mouse's back button.</summary>
+    public const string BackKey = "Back";
 
     /// <summary>The name a key goes by in <see cref="InputFeed.keysPressed"/>, or null for keys without one.</summary>
     public static string? KeyName(KeyboardKey key)
@@ -224,6 +324,9 @@ public sealed class RaylibHost : IHost, IDisposable
         if (seconds > 0)
             Log.Info($"Window closed after {frameCount} frames in {seconds:0.0} s ({frameCount / seconds:0.0} frames a second, " +
                      $"{meanFrameWorkMs:0.00} ms of work a frame).");
+        if (placementFile != null && !Raylib.IsWindowMinimized())
+            WindowPlacementFile.Save(placementFile, isFullScreen && windowedPlacement is { } before ? before : CurrentPlacement());
+        backdrop.Dispose();
         renderer.Dispose();
         buttonEvents?.Dispose();
         Raylib.CloseWindow();

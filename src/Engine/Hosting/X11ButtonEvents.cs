@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace Engine.Hosting;
 
 /// <summary>
-/// The left button's presses and releases, one by one, from the X server's raw input events (XInput 2). The
+/// The left button's presses and releases, one by one, and the presses of the back button, from the X server's
+/// raw input events (XInput 2). The
 /// windowing library only keeps the button's state, which it updates once a frame: a click whose press and
 /// release reach it in the same frame (a touchpad tap, a quick click, an automation tool) leaves no trace there.
 /// Raw events come on a connection of our own, so every press and release is seen. Raw events are not tied to
@@ -19,6 +20,8 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     private const int RawButtonRelease = 16;
     private const int AllMasterDevices = 1;
     private const int LeftButton = 1;
+    /// <summary>The "back" side button (buttons 4 to 7 are the wheel's).</summary>
+    private const int BackButton = 8;
 
     private nint display;
     private readonly int opcode;
@@ -59,10 +62,11 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     }
 
     /// <summary>Appends the left button's events since the last call, in order: true for a press, false for a
-    /// release.</summary>
-    public void Drain(List<bool> events)
+    /// release; gives the number of back-button presses since the last call.</summary>
+    public int Drain(List<bool> events)
     {
-        if (display == 0) return;
+        if (display == 0) return 0;
+        var backPresses = 0;
         while (XPending(display) > 0)
         {
             XNextEvent(display, eventBuffer);
@@ -71,8 +75,11 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
             var raw = (XIRawEvent*)cookie->data;
             if (raw->detail == LeftButton && cookie->evtype is RawButtonPress or RawButtonRelease)
                 events.Add(cookie->evtype == RawButtonPress);
+            else if (raw->detail == BackButton && cookie->evtype == RawButtonPress)
+                backPresses++;
             XFreeEventData(display, cookie);
         }
+        return backPresses;
     }
 
     public void Dispose()

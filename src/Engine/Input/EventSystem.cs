@@ -53,6 +53,12 @@ public sealed class EventSystem
 
     public bool IsPointerOverGameObject() => Raycast(feed.pointer) != null;
 
+    /// <summary>True when a press at <paramref name="canvasPoint"/> would go to a button that can be pressed (the
+    /// window shows a hand there).</summary>
+    public bool IsOverButton(Vector2 canvasPoint) =>
+        Raycast(canvasPoint) is { } hit && GetEventHandler<IPointerClickHandler>(hit.node) is { } target
+        && target.GetComponent<Button>() is { IsInteractable: true };
+
     public void SetSelectedGameObject(Node? node)
     {
         if (node == currentSelectedGameObject) return;

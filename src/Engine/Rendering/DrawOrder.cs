@@ -9,8 +9,9 @@ namespace Engine;
 /// </summary>
 public static class DrawOrder
 {
-    /// <summary>One node in draw order, with the clip rectangle (canvas space) its ancestors impose.</summary>
-    public readonly record struct Entry(Node node, RectF? clip);
+    /// <summary>One node in draw order, with the clip rectangle (canvas space) its ancestors impose and the sorting
+    /// order of the layer it draws in (<see cref="int.MinValue"/> outside any sorting canvas).</summary>
+    public readonly record struct Entry(Node node, RectF? clip, int order);
 
     public static void Collect(Runtime runtime, List<Entry> into)
     {
@@ -24,11 +25,11 @@ public static class DrawOrder
             pending.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
             var next = pending[0];
             pending.RemoveAt(0);
-            Walk(next.node, next.clip, into, pending, ref seq, isLayerRoot: true);
+            Walk(next.node, next.clip, next.order, into, pending, ref seq, isLayerRoot: true);
         }
     }
 
-    private static void Walk(Node node, RectF? clip, List<Entry> into, List<(int, int, Node, RectF?)> layers, ref int seq, bool isLayerRoot)
+    private static void Walk(Node node, RectF? clip, int order, List<Entry> into, List<(int, int, Node, RectF?)> layers, ref int seq, bool isLayerRoot)
     {
         if (!node.activeInHierarchy) return;
         if (!isLayerRoot && node.GetComponent<Canvas>() is { overrideSorting: true } canvas)
@@ -36,7 +37,7 @@ public static class DrawOrder
             layers.Add((canvas.sortingOrder, seq++, node, clip));
             return;
         }
-        into.Add(new Entry(node, clip));
+        into.Add(new Entry(node, clip, order));
         var childClip = clip;
         if (node.GetComponent<RectMask>() is { enabled: true })
         {
@@ -47,6 +48,6 @@ public static class DrawOrder
                 System.Numerics.Vector2.Max(System.Numerics.Vector2.Max(c[0], c[1]), System.Numerics.Vector2.Max(c[2], c[3])));
             childClip = clip is { } outer ? outer.Intersect(bounds) : bounds;
         }
-        foreach (var child in node.Children) Walk(child, childClip, into, layers, ref seq, isLayerRoot: false);
+        foreach (var child in node.Children) Walk(child, childClip, order, into, layers, ref seq, isLayerRoot: false);
     }
 }

@@ -47,6 +47,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Top-left corner of the design area in window pixels.</summary>
     public Vector2 offset { get; private set; }
 
+    /// <summary>The design area of this frame in whole window pixels.</summary>
+    public (int x, int y, int w, int h) designPixels => designArea;
+
     public Matrix3x2 Transform
     {
         get => transform;

@@ -13,12 +13,19 @@ public static class Renderer
     private static readonly List<DrawOrder.Entry> entries = new();
     private static readonly ConditionalWeakTable<Graphic, object> failed = new();
 
-    public static void DrawScene(Runtime runtime, IRenderer renderer)
+    /// <param name="afterOrder">called once, when every layer of a sorting order up to
+    /// <paramref name="lastOrder"/> is drawn and before anything above it (at the end when nothing is above)</param>
+    public static void DrawScene(Runtime runtime, IRenderer renderer, int lastOrder = int.MaxValue, Action? afterOrder = null)
     {
         DrawOrder.Collect(runtime, entries);
         RectF? current = null;
         foreach (var entry in entries)
         {
+            if (afterOrder != null && entry.order > lastOrder)
+            {
+                afterOrder();
+                afterOrder = null;
+            }
             if (entry.clip != current)
             {
                 if (current != null) renderer.PopClip();
@@ -43,6 +50,7 @@ public static class Renderer
             }
         }
         if (current != null) renderer.PopClip();
+        afterOrder?.Invoke();
         entries.Clear();
     }
 }

@@ -7,10 +7,15 @@ public class Button : Selectable, IPointerClickHandler
 {
     public UIEvent onClick = new();
 
-    public virtual void OnPointerClick(PointerEvent e)
+    public virtual void OnPointerClick(PointerEvent e) => Press();
+
+    /// <summary>Clicks the button as a press and release over it would (a key standing in for the pointer);
+    /// false, doing nothing, while it is disabled or not shown.</summary>
+    public bool Press()
     {
-        if (!IsInteractable) return;
+        if (!IsInteractable) return false;
         onClick.Invoke();
+        return true;
     }
 
     protected override void OnCloned(Func<object?, object?> remap) => onClick = new UIEvent();

@@ -67,6 +67,8 @@ public sealed class StartUp : Component
             startUp.Fail(e.Message);
         }
         startUpNode.AddComponent(startUp);
+        // The desktop's keys stand in for the buttons of whatever screen is up.
+        startUpNode.AddComponent<KeyMap>();
         return startUp;
     }
 
@@ -96,6 +98,22 @@ public sealed class StartUp : Component
             if (!SetSwitch(pair.Key, pair.Value)) settings.Add(pair);
         BuildSettings.Apply(settings);
     }
+
+    /// <summary>Every start-up switch with the value a run takes when the command line leaves it alone (the
+    /// shipped "Settings/startup" over the built-in values).</summary>
+    /// <exception cref="GameDataException">the shipped switches do not read</exception>
+    public static IReadOnlyList<(string name, string value)> SwitchDefaults()
+    {
+        var startUp = new StartUp();
+        startUp.ReadSwitches(null);
+        return SwitchFields()
+            .Select(f => (f.Name, f.GetValue(startUp) is bool b ? (b ? "true" : "false") : Convert.ToString(f.GetValue(startUp), CultureInfo.InvariantCulture) ?? ""))
+            .ToArray();
+    }
+
+    /// <summary>The fields that are start-up switches, in declaration order.</summary>
+    private static IEnumerable<System.Reflection.FieldInfo> SwitchFields() =>
+        typeof(StartUp).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
 
     /// <summary>Sets the switch named <paramref name="key"/>; false when there is no such switch.</summary>
     public bool SetSwitch(string key, string value)

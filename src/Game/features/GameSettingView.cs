@@ -9,9 +9,9 @@ namespace game;
 /// The settings screen: the player's id and the version, the music and sound switches (stored at once under
 /// <see cref="MusicKey"/> / <see cref="SoundKey"/> as 0 or 1 and applied to the audio at once; start-up applies
 /// them again), and the links: contact opens a new mail in the desktop's mail program, terms and privacy open
-/// their pages in the browser.
+/// their pages in the browser. Escape closes it.
 /// </summary>
-public sealed class GameSettingView : UIBehaviour
+public sealed class GameSettingView : UIBehaviour, IPopupKeys
 {
     public const string MusicKey = "game_music_value";
     public const string SoundKey = "game_sound_value";
@@ -30,6 +30,9 @@ public sealed class GameSettingView : UIBehaviour
     public Button? Item3;
     public bool isMuicOn;
     public bool isSoundOn;
+
+    public Button? BackButton => CloseBtn;
+    public Button? DefaultButton => null;
 
     private static App App => Single<App>.Ins;
     private static CacheManager Cache => Single<CacheManager>.Ins;

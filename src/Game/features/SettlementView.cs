@@ -11,9 +11,10 @@ using game.Components;
 /// <summary>
 /// The level settlement: the cleared level's gold and cash reward. Collect flies coin icons to the play
 /// screen's top bar, hands both amounts to <see cref="onFinish"/> (the level controller credits them) and
-/// closes; Close only closes.
+/// closes; Close only closes. Keys: Space and Enter collect; Escape does nothing, since closing here gives up
+/// the level's reward.
 /// </summary>
-public sealed class SettlementView : UIBehaviour
+public sealed class SettlementView : UIBehaviour, IPopupKeys
 {
     public static readonly Vector3 CentrePos = new(0, -18, 0);
     public static readonly Vector3 LeftPos = new(-122, -18, 0);
@@ -34,6 +35,9 @@ public sealed class SettlementView : UIBehaviour
 
     private static App App => Single<App>.Ins;
     private static string Text(string key) => Single<LanguageManager>.Ins.GetKeyValue(key);
+
+    public Button? BackButton => null;
+    public Button? DefaultButton => CollectBtn;
 
     protected override void Awake()
     {
@@ -136,9 +140,10 @@ public sealed class SettlementView : UIBehaviour
 
 /// <summary>
 /// The extra-strength offer: a rewarded ad grants "game.strength.add.count" strength, while today's grants
-/// (<see cref="UserData.strengthAdCount"/>) are at most "game.strength.day.limit.count".
+/// (<see cref="UserData.strengthAdCount"/>) are at most "game.strength.day.limit.count". Keys: Escape closes,
+/// Space and Enter collect.
 /// </summary>
-public sealed class GameExtraView : UIBehaviour
+public sealed class GameExtraView : UIBehaviour, IPopupKeys
 {
     public Button? CloseBtn;
     public Button? CollectBt;
@@ -149,6 +154,9 @@ public sealed class GameExtraView : UIBehaviour
 
     private static App App => Single<App>.Ins;
     private static string Text(string key) => Single<LanguageManager>.Ins.GetKeyValue(key);
+
+    public Button? BackButton => CloseBtn;
+    public Button? DefaultButton => CollectBt;
 
     protected override void Awake()
     {

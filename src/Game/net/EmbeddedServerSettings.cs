@@ -31,6 +31,23 @@ public static class EmbeddedServerSettings
     public const string Money = "serverMoney";
     public const string Chips = "serverChips";
 
+    /// <summary>Every key above with the value the server goes by when it is not set.</summary>
+    public static IReadOnlyList<(string key, string defaultValue)> Knobs()
+    {
+        var d = ServerSettings.Defaults();
+        string Whole(int n) => n.ToString(CultureInfo.InvariantCulture);
+        return
+        [
+            (SettingsFile, "(none)"),
+            (Country, d.DefaultCountry),
+            (CashOptions, "(built in)"),
+            (SettleSeconds, Whole(d.SettleSeconds)),
+            (SessionSeconds, Whole(d.SessionSeconds)),
+            (Money, "0"),
+            (Chips, "0"),
+        ];
+    }
+
     /// <summary>The settings for a server with its database at <paramref name="databasePath"/>. Each value comes
     /// from <paramref name="commandLine"/> (the --set pairs, read before start-up applies them) or else the build
     /// settings; one that does not read is a <see cref="GameDataException"/> naming it.</summary>

@@ -32,6 +32,12 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
 
     private readonly List<Action> afterRewardedClosed = new();
 
+    /// <summary>True from a show request until its ad has left the screen (an ad covers every button; a
+    /// rewarded ad stays up after it has paid, an interstitial has its result as soon as it shows).</summary>
+    public bool isShowingAd => rewardComplete != null || InterstitialComplete != null || rewardedOnScreen || interstitialOnScreen;
+
+    private bool interstitialOnScreen;
+
     /// <summary>The network after <see cref="Init"/>; null before.</summary>
     public IAdNetwork? network { get; private set; }
 
@@ -298,6 +304,7 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     {
         Interst_NetworkName = adInfo.NetworkName;
         MDebug.Log("Interstitial failed to display with error code: " + errorCode);
+        interstitialOnScreen = false;
         DeliverInterstitial(false);
     }
 
@@ -305,6 +312,7 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     {
         Interst_NetworkName = adInfo.NetworkName;
         MDebug.Log("Interstitial  display complete: " + adUnitId);
+        interstitialOnScreen = true;
         DeliverInterstitial(true);
     }
 
@@ -312,6 +320,7 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     {
         Interst_NetworkName = adInfo.NetworkName;
         MDebug.Log("Interstitial dismissed");
+        interstitialOnScreen = false;
         DeliverInterstitial(false);
     }
 

@@ -210,3 +210,28 @@ public class EventSystemTests
         Assert.Null(ui.host.EventSystem.currentSelectedGameObject);
     }
 }
+
+/// <summary>What the window's hand cursor asks: would a press here go to a button that can be pressed?</summary>
+public class OverButtonTests
+{
+    [Fact]
+    public void OnlyAPressableButtonOnTopCounts()
+    {
+        var ui = new UiFixture();
+        var (_, enabled) = ui.MakeButton("On", new Vector2(-200, 0), new Vector2(100, 100));
+        var (_, disabled) = ui.MakeButton("Off", new Vector2(0, 0), new Vector2(100, 100));
+        disabled.interactable = false;
+        ui.MakeButton("Under", new Vector2(200, 0), new Vector2(100, 100));
+        ui.Box("Cover", new Vector2(200, 0), new Vector2(100, 100));
+        var (holder, _) = ui.MakeButton("Holder", new Vector2(0, 300), new Vector2(200, 100));
+        ui.Box("Icon", Vector2.Zero, new Vector2(50, 50), holder); // a child graphic passes the press to its button
+        ui.host.Step();
+
+        var events = ui.host.EventSystem;
+        Assert.True(events.IsOverButton(new Vector2(-200, 0)));
+        Assert.False(events.IsOverButton(Vector2.Zero));
+        Assert.False(events.IsOverButton(new Vector2(200, 0)));
+        Assert.True(events.IsOverButton(new Vector2(0, 300)));
+        Assert.False(events.IsOverButton(new Vector2(0, -400)));
+    }
+}
