@@ -270,6 +270,20 @@ public sealed class Db
             settled_at  INTEGER
         );
         CREATE INDEX IF NOT EXISTS payout_order_user ON payout_order(user_id, id);
+        CREATE TABLE IF NOT EXISTS login_day (
+            user_id  INTEGER NOT NULL REFERENCES account(id),
+            day      INTEGER NOT NULL,
+            PRIMARY KEY (user_id, day)
+        );
+        CREATE TABLE IF NOT EXISTS order_action (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            order_id    INTEGER NOT NULL REFERENCES payout_order(id),
+            action      TEXT    NOT NULL,
+            operator    TEXT    NOT NULL,
+            refund      REAL    NOT NULL,
+            created_at  INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS payout_order_status ON payout_order(status, id);
         CREATE TABLE IF NOT EXISTS bi_login (
             id            INTEGER PRIMARY KEY AUTOINCREMENT,
             appsflyer_id  TEXT    NOT NULL,

@@ -85,6 +85,7 @@ public static class GameApi
 
         if (!session) return new Call(state, fields, 0, "", now);
         var (userId, country) = FindSession(state, token, now);
+        ctx.Items[Ops.RequestLog.PlayerKey] = userId;
         return new Call(state, fields, userId, country, now);
     }
 
@@ -172,6 +173,8 @@ public static class GameApi
                     WHERE id = $id
                     """, tx, ps);
             }
+            c.Exec("INSERT INTO login_day (user_id, day) VALUES ($u, $d) ON CONFLICT DO NOTHING", tx,
+                ("$u", userId), ("$d", now / Ops.OpsQueries.DaySeconds));
             c.Exec("INSERT INTO session (token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $now, $exp)", tx,
                 ("$h", HashToken(token)), ("$u", userId), ("$now", now), ("$exp", expires));
             var chances = ChanceMap(c, tx, state, userId, country);
@@ -291,7 +294,7 @@ public static class GameApi
     }
 
     /// <summary>Adds stored changes to the running totals; call it in the transaction that stores them.</summary>
-    static void AddToBalance(SqliteConnection c, SqliteTransaction tx, long userId, double money, double chips) =>
+    internal static void AddToBalance(SqliteConnection c, SqliteTransaction tx, long userId, double money, double chips) =>
         c.Exec("""
             INSERT INTO balance (user_id, money, chips) VALUES ($u, $m, $c)
             ON CONFLICT (user_id) DO UPDATE SET money = money + excluded.money, chips = chips + excluded.chips
@@ -439,10 +442,11 @@ public static class GameApi
         long limit = f.Integer("limit", 1, MaxPageSize);
         f.ThrowIfInvalid();
 
-        await call.State.Db.WriteAsync((c, tx) => c.Exec("""
-            UPDATE payout_order SET status = $settled, settled_at = $now
-            WHERE user_id = $u AND status = $pending AND settle_at <= $now
-            """, tx, ("$settled", StatusSettled), ("$now", call.Now), ("$u", call.UserId), ("$pending", StatusPending)));
+        if (call.State.Settings.AutoSettle)
+            await call.State.Db.WriteAsync((c, tx) => c.Exec("""
+                UPDATE payout_order SET status = $settled, settled_at = $now
+                WHERE user_id = $u AND status = $pending AND settle_at <= $now
+                """, tx, ("$settled", StatusSettled), ("$now", call.Now), ("$u", call.UserId), ("$pending", StatusPending)));
         using var c = call.State.Db.Open();
         long total = (long)c.Scalar("SELECT COUNT(*) FROM payout_order WHERE user_id = $u", null, ("$u", call.UserId))!;
         var rows = new JsonArray();

@@ -62,8 +62,18 @@ public sealed class ServerSettings
     [JsonPropertyName("cashOptions")] public Dictionary<string, List<CashOption>> CashOptions { get; set; } = new();
     /// <summary>udid -> the balance its account starts with, booked once, by the login that makes the account.</summary>
     [JsonPropertyName("balanceSeeds")] public Dictionary<string, BalanceSeed> BalanceSeeds { get; set; } = new();
-    /// <summary>Write one line per request (method, path, code, time) to <see cref="LogSink"/>.</summary>
+    /// <summary>Write one line per request (method, path, code, player, time) to the log.</summary>
     [JsonPropertyName("logRequests")] public bool LogRequests { get; set; } = true;
+    /// <summary>The log file, also written beside <see cref="LogSink"/>. A relative path is taken from the folder of
+    /// the SQLite file; empty writes no file.</summary>
+    [JsonPropertyName("logFile")] public string LogFile { get; set; } = "pairlink-server.log";
+    /// <summary>Seconds between two sweeps that delete expired sessions.</summary>
+    [JsonPropertyName("sessionCleanupSeconds")] public int SessionCleanupSeconds { get; set; } = 3600;
+    /// <summary>Pending orders settle by themselves <see cref="SettleSeconds"/> after placing; off, they wait for an
+    /// operator's approval or rejection in the console.</summary>
+    [JsonPropertyName("autoSettle")] public bool AutoSettle { get; set; } = true;
+    /// <summary>The operator console's password as made by --hash-password; none keeps the console off.</summary>
+    [JsonPropertyName("opsPasswordHash")] public string OpsPasswordHash { get; set; } = "";
 
     /// <summary>Where log lines go; none means no logging. Set by the embedding host or the program.</summary>
     [JsonIgnore] public Action<string>? LogSink { get; set; }
@@ -154,6 +164,9 @@ public sealed class ServerSettings
         if (SessionSeconds < 0) throw new SettingsException("sessionSeconds must be 0 or more");
         if (TimestampWindowSeconds < 0) throw new SettingsException("timestampWindowSeconds must be 0 or more");
         if (string.IsNullOrWhiteSpace(DefaultCountry)) throw new SettingsException("defaultCountry must not be empty");
+        if (SessionCleanupSeconds < 1) throw new SettingsException("sessionCleanupSeconds must be 1 or more");
+        if (OpsPasswordHash.Length > 0 && !Ops.OpsPassword.IsHash(OpsPasswordHash))
+            throw new SettingsException("opsPasswordHash is not a password hash: make one with --hash-password");
         foreach (var (udid, seed) in BalanceSeeds)
             if (!double.IsFinite(seed.Money) || !double.IsFinite(seed.Chips) || seed.Money < 0 || seed.Chips < 0)
                 throw new SettingsException($"balanceSeeds.{udid}: money and chips must be numbers of 0 or more");
@@ -206,6 +219,9 @@ public sealed class ServerSettings
                 }
                 case "--seed-balance": SeedBalance(s, Value(args, ref i)); break;
                 case "--quiet": s.LogRequests = false; break;
+                case "--log-file": s.LogFile = Value(args, ref i); break;
+                case "--ops-password-hash": s.OpsPasswordHash = Value(args, ref i); break;
+                case "--no-auto-settle": s.AutoSettle = false; break;
                 default: throw new SettingsException($"unknown option {a}");
             }
         }
@@ -255,6 +271,10 @@ public sealed class ServerSettings
           --country-override UDID=CC   country of one device (repeatable)
           --seed-balance UDID=MONEY[,CHIPS]   the balance a device's account starts with (repeatable)
           --quiet                 no request log
+          --log-file PATH         log file (relative: beside the database; "": none)
+          --ops-password-hash H   the operator console's password hash (none: the console is off)
+          --hash-password         reads a password from standard input and prints its hash for opsPasswordHash
+          --no-auto-settle        orders wait for an operator instead of settling after --settle-seconds
           --help                  this text
         """;
 }

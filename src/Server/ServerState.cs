@@ -45,5 +45,12 @@ public sealed class ServerState
     public static string TimeText(long unixSeconds) =>
         DateTimeOffset.FromUnixTimeSeconds(unixSeconds).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
-    public void Log(string line) => Settings.LogSink?.Invoke(line);
+    /// <summary>The log file beside the host's sink, when the settings name one.</summary>
+    internal Ops.LogFile? LogFile { get; set; }
+
+    public void Log(string line)
+    {
+        Settings.LogSink?.Invoke(line);
+        LogFile?.Write(line);
+    }
 }
