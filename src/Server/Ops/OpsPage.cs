@@ -75,7 +75,8 @@ public static class OpsStyle
         .cards { display: flex; gap: 12px; flex-wrap: wrap; margin: 8px 0 4px; }
         .card { background: #fff; padding: 10px 16px; border-radius: 6px; box-shadow: 0 1px 2px rgba(0,0,0,.08); min-width: 170px; }
         .card .label { color: #5d6b7a; font-size: 12px; }
-        .card .value { font-size: 20px; font-weight: 600; }
+        .card .value { font-size: 17px; font-weight: 600; }
+        .card .value.long { font: 13px/1.9 "DejaVu Sans Mono", monospace; }
         .notice { padding: 8px 12px; border-radius: 4px; background: #e4f3ea; border: 1px solid #9fd2b2; }
         .notice.error { background: #fbe9e9; border-color: #e0a3a3; }
         .empty { color: #6b7785; font-style: italic; }

@@ -154,7 +154,8 @@ public sealed class OpsPages(ServerState state)
         [Html.Cell(currency), Html.Cell(balance), Html.Cell(changes), Html.Cell(Math.Round(balance - changes, 2))];
 
     static void Card(Html h, string label, string value) =>
-        h.Raw("<div class=\"card\">").Tag("div", label, "class=\"label\"").Tag("div", value, "class=\"value\"").Raw("</div>");
+        h.Raw("<div class=\"card\">").Tag("div", label, "class=\"label\"")
+         .Tag("div", value, value.Length > 24 ? "class=\"value long\"" : "class=\"value\"").Raw("</div>");
 
     static void Pager(Html h, string path, int page, int pages, string anchor)
     {

@@ -161,12 +161,14 @@ public sealed class OpsQueries(Db db)
     public DailyFigures ActivePlayers(long fromDay) =>
         Daily("SELECT day, 'active', COUNT(*) FROM login_day WHERE day >= $fromDay GROUP BY day", fromDay);
 
-    /// <summary>Credits of one currency ("1" cash, "2" coins) per day and source.</summary>
+    /// <summary>Credits of one currency ("1" cash, "2" coins) per day and source; a rejected order's refund is
+    /// no grant and is left out.</summary>
     public DailyFigures Granted(string type, long fromDay) =>
         Daily("""
             SELECT created_at / 86400, client_type, SUM(amount) FROM currency_change
-            WHERE type = $t AND amount > 0 AND created_at >= $from GROUP BY created_at / 86400, client_type
-            """, fromDay, ("$t", type));
+            WHERE type = $t AND amount > 0 AND client_type <> $cash AND created_at >= $from
+            GROUP BY created_at / 86400, client_type
+            """, fromDay, ("$t", type), ("$cash", GameApi.CashSource));
 
     public DailyFigures AdRevenue(long fromDay) =>
         Daily("""

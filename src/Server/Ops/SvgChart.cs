@@ -70,7 +70,7 @@ public static class SvgChart
         int height = Top + 10 + Math.Max(1, rows.Count) * rowHeight;
         var sb = new StringBuilder();
         sb.Append($"<svg class=\"chart\" viewBox=\"0 0 {Width} {height}\" width=\"{Width}\" height=\"{height}\" role=\"img\" aria-label=\"{E(title)}\">");
-        sb.Append($"<text x=\"0\" y=\"18\" class=\"chart-title\">{E(title)}</text>");
+        sb.Append($"<text x=\"14\" y=\"20\" class=\"chart-title\">{E(title)}</text>");
         if (rows.Count == 0) sb.Append($"<text x=\"{labelWidth}\" y=\"{Top + 16}\" class=\"axis\">no data yet</text>");
         for (int i = 0; i < rows.Count; i++)
         {
@@ -92,14 +92,16 @@ public static class SvgChart
     static string Frame(string title, IReadOnlyList<string> categories, double max, IReadOnlyList<Series> series, string unit,
         Action<StringBuilder, Func<int, double>, double, double> plot)
     {
-        double top = NiceCeiling(max);
+        // whole counts get whole grid steps
+        bool whole = series.All(x => x.Values.All(v => v == Math.Floor(v)));
+        double top = whole ? Math.Max(4, NiceCeiling(max)) : NiceCeiling(max);
         double scale = PlotHeight / top;
         double slot = categories.Count == 0 ? PlotWidth : (double)PlotWidth / categories.Count;
         double X(int i) => Left + slot * (i + 0.5);
 
         var sb = new StringBuilder();
         sb.Append($"<svg class=\"chart\" viewBox=\"0 0 {Width} {Height}\" width=\"{Width}\" height=\"{Height}\" role=\"img\" aria-label=\"{E(title)}\">");
-        sb.Append($"<text x=\"0\" y=\"18\" class=\"chart-title\">{E(title)}</text>");
+        sb.Append($"<text x=\"14\" y=\"20\" class=\"chart-title\">{E(title)}</text>");
         for (int g = 0; g <= 4; g++)
         {
             double v = top * g / 4, y = Top + PlotHeight - v * scale;
@@ -134,5 +136,5 @@ public static class SvgChart
     static string Short(double v) =>
         v >= 1e6 ? (v / 1e6).ToString("0.#", CultureInfo.InvariantCulture) + "M"
         : v >= 1e4 ? (v / 1e3).ToString("0.#", CultureInfo.InvariantCulture) + "k"
-        : v.ToString("0.##", CultureInfo.InvariantCulture);
+        : v.ToString(v < 1 ? "0.####" : "0.##", CultureInfo.InvariantCulture);
 }
