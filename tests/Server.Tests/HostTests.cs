@@ -125,7 +125,7 @@ public class HostTests
         await s.Post("api/user/info", token + "0");
         await s.AddPayInfo(token, "account-777", "Name-777");
         Assert.NotEmpty(s.Log);
-        Assert.Contains(s.Log, l => l.Contains("/api/user/info") && l.Contains("code 1004"));
+        Assert.Contains(s.Log, l => l.Contains("path=/api/user/info") && l.Contains("code=1004"));
         Assert.DoesNotContain(s.Log, l => l.Contains(token) || l.Contains("device-secret-udid") || l.Contains("account-777"));
         Assert.DoesNotContain(s.Log, l => l.Contains(Key));
     }

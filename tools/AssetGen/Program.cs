@@ -34,6 +34,7 @@ atlases.Add(Ui.Comm());
 atlases.Add(Scenes.Skin());
 atlases.Add(Scenes.Hall());
 atlases.Add(Scenes.Wheel());
+atlases.Add(RewardFx.Build());
 atlases.AddRange(Scenes.ScratchCovers());
 atlases.Add(Scenes.ScratchCard());
 atlases.Add(ScratchArt.Build());

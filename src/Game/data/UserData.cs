@@ -97,20 +97,33 @@ public sealed class UserData : BaseData
         if (value == 0) return;
         gold = gold + value <= 0 ? 0 : gold + value;
         gold2 += value;
-        Save();
+        SaveWithChange("2", client_type, value);
         MsgManager.SendMsg(Msg.AddGold);
-        Single<App>.Ins.SaveCurrencyData("2", client_type ?? "", value);
     }
 
     public void AddMoney(double value, string client_type, bool isReal)
     {
         if (string.IsNullOrEmpty(client_type)) MDebug.Log(client_type ?? "");
+        // Summed in whole cents: doubles drift (0.3 + 0.6 is 0.8999...), and a balance that drifts shows one
+        // amount and fails a comparison with it.
+        value = Cents.ToAmount(Cents.Of(value));
         if (value == 0) return;
-        money = money + value <= 0 ? 0 : money + value;
-        money2 += value;
-        Save();
+        var sum = Cents.ToAmount(Cents.Of(money) + Cents.Of(value));
+        money = sum <= 0 ? 0 : sum;
+        money2 = Cents.ToAmount(Cents.Of(money2) + Cents.Of(value));
+        SaveWithChange("1", client_type, value);
         MsgManager.SendMsg(Msg.AddMoney);
-        Single<App>.Ins.SaveCurrencyData("1", client_type ?? "", value);
+    }
+
+    /// <summary>Saves the record and queues its currency change in one write of the store: a crash can lose
+    /// neither one without the other.</summary>
+    private void SaveWithChange(string type, string? client_type, double value)
+    {
+        using (Engine.Storage.Prefs.Batch())
+        {
+            Save();
+            Single<App>.Ins.SaveCurrencyData(type, client_type ?? "", value);
+        }
     }
 
     public void AddStrength(double value, int limitNum)

@@ -5,9 +5,7 @@ using game.Components;
 namespace game
 {
     public sealed class SignInView : UIBehaviour { }
-    public sealed class FlipPlacardView : UIBehaviour { }
     public sealed class GameSettingView : UIBehaviour { }
-    public sealed class TurntableView : UIBehaviour { }
     public sealed class CashOutView : UIBehaviour { }
     public sealed class AppraiseView : UIBehaviour { }
 }
