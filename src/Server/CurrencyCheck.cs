@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pairlink.Server.Wire;
 
 namespace Pairlink.Server;
@@ -13,7 +13,7 @@ static class CurrencyCheck
     public const int MaxReasons = 100;
 
     /// <summary>Checks the changes in order and returns the batch's credits (cash, coins) for the daily totals.</summary>
-    public static (decimal Money, decimal Chips) Run(SqliteConnection c, SqliteTransaction tx, ServerState state, long userId,
+    public static (decimal Money, decimal Chips) Run(DbConnection c, DbTransaction tx, ServerState state, long userId,
         string country, long now, IReadOnlyList<GameApi.Change> changes)
     {
         var limits = state.Settings.CurrencyLimits;
@@ -77,7 +77,7 @@ static class CurrencyCheck
 
     static string Text(decimal d) => CurrencyLimits.Text(d);
 
-    static (decimal Money, decimal Chips) DayTotals(SqliteConnection c, SqliteTransaction tx, long userId, string day)
+    static (decimal Money, decimal Chips) DayTotals(DbConnection c, DbTransaction tx, long userId, string day)
     {
         using var cmd = c.Command("SELECT money, chips FROM daily_total WHERE user_id = $u AND day = $d", tx, ("$u", userId), ("$d", day));
         using var r = cmd.ExecuteReader();
@@ -85,12 +85,12 @@ static class CurrencyCheck
     }
 
     /// <summary>Adds a stored batch's credits to the player's totals of the day.</summary>
-    public static void AddToDay(SqliteConnection c, SqliteTransaction tx, long userId, string day, (decimal Money, decimal Chips) credits)
+    public static void AddToDay(DbConnection c, DbTransaction tx, long userId, string day, (decimal Money, decimal Chips) credits)
     {
         if (credits is { Money: 0, Chips: 0 }) return;
         c.Exec("""
             INSERT INTO daily_total (user_id, day, money, chips) VALUES ($u, $d, $m, $c)
-            ON CONFLICT (user_id, day) DO UPDATE SET money = money + excluded.money, chips = chips + excluded.chips
+            ON CONFLICT (user_id, day) DO UPDATE SET money = daily_total.money + excluded.money, chips = daily_total.chips + excluded.chips
             """, tx, ("$u", userId), ("$d", day), ("$m", (double)credits.Money), ("$c", (double)credits.Chips));
     }
 }

@@ -15,7 +15,7 @@ public static partial class ServerHost
     public static async Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
         settings.Validate();
-        var db = new Db(settings.Database);
+        var db = Stores.For(settings.Database);
         db.CreateSchema();
         var state = new ServerState(settings, db);
         if (LogFile.PathFor(settings) is { } logPath) state.LogFile = new LogFile(logPath);
@@ -57,7 +57,7 @@ public static partial class ServerHost
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
             ?? app.Urls;
         var first = addresses.FirstOrDefault() ?? throw new InvalidOperationException("the server bound no address");
-        state.Log($"server listening on {string.Join(", ", addresses)}, database {db.Path}");
+        state.Log($"server listening on {string.Join(", ", addresses)}, database {db.Location}");
         return new RunningServer(app, state, new SessionSweeper(state), first.TrimEnd('/') + "/");
     }
 
@@ -128,8 +128,8 @@ public sealed class RunningServer : IAsyncDisposable
     /// and admin-server routes both live under it.</summary>
     public string BaseUrl { get; }
 
-    /// <summary>Full path of the SQLite database file.</summary>
-    public string DatabasePath => state.Db.Path;
+    /// <summary>Full path of the SQLite database file (or, on PostgreSQL, its server and database).</summary>
+    public string DatabasePath => state.Db.Location;
 
     public ServerSettings Settings => state.Settings;
 

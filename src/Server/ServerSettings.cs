@@ -42,7 +42,8 @@ public sealed class ServerSettings
 
     /// <summary>Listen URL(s), separated by ";". Port 0 picks a free port.</summary>
     [JsonPropertyName("urls")] public string Urls { get; set; } = "http://127.0.0.1:0";
-    /// <summary>SQLite database file. A relative path is taken from the current directory.</summary>
+    /// <summary>SQLite database file (a relative path is taken from the current directory), or a PostgreSQL
+    /// connection string ("Host=...;Database=...").</summary>
     [JsonPropertyName("database")] public string Database { get; set; } = "pairlink-server.db";
     /// <summary>Key appended to the signed content of every game-server request.</summary>
     [JsonPropertyName("signingKey")] public string SigningKey { get; set; } = "";
@@ -69,7 +70,7 @@ public sealed class ServerSettings
     /// <summary>Write one line per request (method, path, code, player, time) to the log.</summary>
     [JsonPropertyName("logRequests")] public bool LogRequests { get; set; } = true;
     /// <summary>The log file, also written beside <see cref="LogSink"/>. A relative path is taken from the folder of
-    /// the SQLite file; empty writes no file.</summary>
+    /// the SQLite file (on PostgreSQL, the current directory); empty writes no file.</summary>
     [JsonPropertyName("logFile")] public string LogFile { get; set; } = "pairlink-server.log";
     /// <summary>Seconds between two sweeps that delete expired sessions.</summary>
     [JsonPropertyName("sessionCleanupSeconds")] public int SessionCleanupSeconds { get; set; } = 3600;
@@ -267,7 +268,7 @@ public sealed class ServerSettings
           --settings FILE         settings file laid over the built-in settings (default: serversettings.json
                                   beside the program)
           --urls URL              listen URL(s), ";" between several (port 0 picks a free port)
-          --db PATH               SQLite database file
+          --db PATH               SQLite database file, or a PostgreSQL connection string "Host=...;Database=..."
           --signing-key KEY       request-signing key
           --settle-seconds N      seconds until a placed order is settled
           --session-seconds N     session token lifetime (0: no expiry)

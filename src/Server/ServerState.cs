@@ -8,11 +8,11 @@ namespace Pairlink.Server;
 public sealed class ServerState
 {
     public ServerSettings Settings { get; }
-    public Db Db { get; }
+    public IStore Db { get; }
     readonly ConcurrentDictionary<string, string> countryOverrides;
     volatile string defaultCountry;
 
-    public ServerState(ServerSettings settings, Db db)
+    public ServerState(ServerSettings settings, IStore db)
     {
         Settings = settings;
         Db = db;

@@ -15,7 +15,7 @@ public class HostTests
         Assert.Equal("127.0.0.1", uri.Host);
         Assert.NotEqual(0, uri.Port);
         Assert.EndsWith("/", s.Server.BaseUrl);
-        Assert.True(File.Exists(s.Server.DatabasePath));
+        Assert.True(TestDatabase.OnPostgres || File.Exists(s.Server.DatabasePath));
     }
 
     [Theory]
@@ -131,6 +131,7 @@ public class HostTests
     }
 
     [Fact]
+    [Trait("Store", TestDatabase.SqliteOnly)]   // reads the database file's bytes
     public async Task Tokens_are_stored_only_as_hashes()
     {
         await using var s = await StartAsync();

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Pairlink.Server;
 using Pairlink.Server.Ops;
+using Pairlink.Server.Store;
 using static Server.Tests.TestServer;
 
 namespace Server.Tests;
@@ -24,13 +25,8 @@ public class HousekeepingTests
     public async Task Health_reports_a_database_that_does_not_answer()
     {
         await using var s = await StartAsync();
-        await using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={s.Settings.Database};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "DROP TABLE order_action; DROP TABLE login_day; DROP TABLE payout_order; DROP TABLE session; DROP TABLE account;";
-            cmd.ExecuteNonQuery();
-        }
+        using (var c = s.Database.Open())
+            c.Exec("ALTER TABLE account RENAME TO account_gone", null);
         using var res = await s.Http.GetAsync(s.Server.BaseUrl + "health");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, res.StatusCode);
         Assert.Equal("unreachable", (string)JsonNode.Parse(await res.Content.ReadAsStringAsync())!["database"]!);

@@ -17,12 +17,14 @@ public sealed class LogFile : IDisposable
         writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
-    /// <summary>Where the settings put the log file: a relative path lies beside the SQLite file.</summary>
+    /// <summary>Where the settings put the log file: a relative path lies beside the SQLite file (on PostgreSQL,
+    /// in the current directory).</summary>
     public static string? PathFor(ServerSettings settings)
     {
         if (string.IsNullOrWhiteSpace(settings.LogFile)) return null;
         if (System.IO.Path.IsPathRooted(settings.LogFile)) return settings.LogFile;
-        var dbFolder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(settings.Database)) ?? ".";
+        var dbFolder = Stores.IsPostgres(settings.Database) ? Directory.GetCurrentDirectory()
+            : System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(settings.Database)) ?? ".";
         return System.IO.Path.Combine(dbFolder, settings.LogFile);
     }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Pairlink.Server.Ops;
 
@@ -40,11 +40,11 @@ public sealed class DailyFigures
 }
 
 /// <summary>The console's reads. Nothing here writes; times and days are UTC.</summary>
-public sealed class OpsQueries(Db db)
+public sealed class OpsQueries(IStore db)
 {
     public const int DaySeconds = 86400;
 
-    List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params (string, object?)[] ps)
+    List<T> Query<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] ps)
     {
         using var c = db.Open();
         using var cmd = c.Command(sql, null, ps);
@@ -54,7 +54,7 @@ public sealed class OpsQueries(Db db)
         return list;
     }
 
-    static long? NullableLong(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
+    static long? NullableLong(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
 
     const string PlayerSelect = """
         SELECT a.id, a.udid, a.country, a.login_days, a.created_at, a.last_login_at,
@@ -62,7 +62,7 @@ public sealed class OpsQueries(Db db)
         FROM account a LEFT JOIN balance b ON b.user_id = a.id
         """;
 
-    static PlayerRow Player(SqliteDataReader r) =>
+    static PlayerRow Player(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetDouble(6), r.GetDouble(7));
 
     /// <summary>Players whose id is <paramref name="search"/> or whose device id contains it; the newest first.</summary>
@@ -112,9 +112,9 @@ public sealed class OpsQueries(Db db)
         FROM payout_order o JOIN account a ON a.id = o.user_id LEFT JOIN payinfo p ON p.id = o.payinfo_id
         """;
 
-    static OrderRow Order(SqliteDataReader r) =>
+    static OrderRow Order(DbDataReader r) =>
         new(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetString(6),
-            r.GetDouble(7), r.GetDouble(8), r.GetInt32(9), r.GetInt64(10), NullableLong(r, 11), r.GetString(12), r.GetString(13));
+            r.GetDouble(7), r.GetDouble(8), (int)r.GetInt64(9), r.GetInt64(10), NullableLong(r, 11), r.GetString(12), r.GetString(13));
 
     public List<OrderRow> PendingOrders() =>
         Query(OrderSelect + " WHERE o.status = $p ORDER BY o.id LIMIT 500", Order, ("$p", GameApi.StatusPending));
@@ -135,16 +135,20 @@ public sealed class OpsQueries(Db db)
             r => (r.GetString(0), r.GetInt64(1)));
 
     /// <summary>Analytics events, the newest first, of one name and/or one day (received, UTC) when given.</summary>
-    public List<EventRow> Events(string? name, long? day, string? afid, int page, int pageSize) =>
-        Query("""
+    public List<EventRow> Events(string? name, long? day, string? afid, int page, int pageSize)
+    {
+        // only the filters given become conditions: every parameter then has a value and so a type
+        var where = new List<string> { "1 = 1" };
+        var ps = new List<(string, object?)> { ("$l", pageSize), ("$o", (long)(Math.Max(page, 1) - 1) * pageSize) };
+        if (name is not null) { where.Add("event_name = $n"); ps.Add(("$n", name)); }
+        if (afid is not null) { where.Add("appsflyer_id = $af"); ps.Add(("$af", afid)); }
+        if (day is { } d) { where.Add("received_at >= $from AND received_at < $to"); ps.Add(("$from", d * DaySeconds)); ps.Add(("$to", (d + 1) * DaySeconds)); }
+        return Query($"""
             SELECT id, event_type, event_name, duration, appsflyer_id, bundle_id, received_at FROM bi_event
-            WHERE ($n IS NULL OR event_name = $n) AND ($af IS NULL OR appsflyer_id = $af)
-              AND ($from IS NULL OR (received_at >= $from AND received_at < $from + 86400))
-            ORDER BY id DESC LIMIT $l OFFSET $o
+            WHERE {string.Join(" AND ", where)} ORDER BY id DESC LIMIT $l OFFSET $o
             """, r => new EventRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5),
-                r.GetInt64(6)),
-            ("$n", name), ("$af", afid), ("$from", day * DaySeconds), ("$l", pageSize),
-            ("$o", (long)(Math.Max(page, 1) - 1) * pageSize));
+                r.GetInt64(6)), [.. ps]);
+    }
 
     DailyFigures Daily(string sql, long fromDay, params (string, object?)[] ps)
     {
