@@ -19,6 +19,8 @@ public sealed class PostgresStore : IStore
         catch (ArgumentException e) { throw new SettingsException($"database: not a PostgreSQL connection string ({e.Message})"); }
         if (string.IsNullOrEmpty(b.Database)) throw new SettingsException("database: the PostgreSQL connection string names no Database");
         Location = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
+        // the same few statements run again and again: prepared once per connection, they skip the parsing
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
         source = NpgsqlDataSource.Create(b.ConnectionString);
         writer = new GroupWriter(Open);
     }
