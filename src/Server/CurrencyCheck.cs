@@ -23,15 +23,18 @@ static class CurrencyCheck
         var day = new Dictionary<string, decimal> { ["1"] = dayMoney, ["2"] = dayChips };
         var credits = new Dictionary<string, decimal> { ["1"] = 0, ["2"] = 0 };
         var reasons = new List<string>();
+        var refused = new List<(int Index, string Reason)>();
         int code = 0;
+        int i;
 
         void Refuse(int refusal, string reason)
         {
             if (code == 0) code = refusal;
             reasons.Add(reason);
+            refused.Add((i, reason));
         }
 
-        for (int i = 0; i < changes.Count; i++)
+        for (i = 0; i < changes.Count; i++)
         {
             var ch = changes[i];
             decimal amount = CurrencyLimits.Cents(ch.Amount);
@@ -65,12 +68,12 @@ static class CurrencyCheck
         if (reasons.Count > 0)
         {
             state.Log($"currency upload of player {userId} refused ({reasons.Count} of {changes.Count} changes): {reasons[0]}");
-            throw new ApiException(code, code switch
+            throw new RefusedUploadException(new ApiException(code, code switch
             {
                 Codes.AboveSourceLimit => "change above its source's limit",
                 Codes.AboveDailyLimit => "daily limit reached",
                 _ => "balance would go below zero",
-            }, [.. reasons.Take(MaxReasons)]);
+            }, [.. reasons.Take(MaxReasons)]), refused);
         }
         return (credits["1"], credits["2"]);
     }
@@ -93,4 +96,13 @@ static class CurrencyCheck
             ON CONFLICT (user_id, day) DO UPDATE SET money = daily_total.money + excluded.money, chips = daily_total.chips + excluded.chips
             """, tx, ("$u", userId), ("$d", day), ("$m", (double)credits.Money), ("$c", (double)credits.Chips));
     }
+}
+
+/// <summary>An upload refused by <see cref="CurrencyCheck"/>: the answer for the client and the changes (by index in
+/// the batch) that it will set aside.</summary>
+sealed class RefusedUploadException(ApiException answer, IReadOnlyList<(int Index, string Reason)> changes)
+    : Exception(answer.Message)
+{
+    public ApiException Answer { get; } = answer;
+    public IReadOnlyList<(int Index, string Reason)> Changes { get; } = changes;
 }

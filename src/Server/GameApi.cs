@@ -323,7 +323,7 @@ public static class GameApi
     public const string IdempotencyHeader = "Idempotency-Key";
     public const int MaxIdempotencyKeyLength = 128;
 
-    static Task<JsonNode> SyncCurrency(Call call)
+    static async Task<JsonNode> SyncCurrency(Call call)
     {
         var f = call.Fields;
         f.AllowOnly("type", "client_type", "amount", "balance_list");
@@ -340,7 +340,20 @@ public static class GameApi
             throw ApiException.Field("type, client_type: must be those of the first change in balance_list");
         string? batchHash = key is null ? null : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(balanceList)));
 
-        return call.State.Db.WriteAsync<JsonNode>((c, tx) =>
+        try
+        {
+            return await StoreUpload(call, type, clientType, amount, changes, key, batchHash);
+        }
+        catch (RefusedUploadException refused)
+        {
+            await RefusedChanges.RecordAsync(call.State, call.UserId, call.Now, key, changes, refused.Changes);
+            throw refused.Answer;
+        }
+    }
+
+    static Task<JsonNode> StoreUpload(Call call, string type, string clientType, double amount, List<Change> changes,
+        string? key, string? batchHash) =>
+        call.State.Db.WriteAsync<JsonNode>((c, tx) =>
         {
             if (key is not null && FirstAnswer(c, tx, call, key, batchHash!) is { } first) return first;
             var credits = CurrencyCheck.Run(c, tx, call.State, call.UserId, call.Country, call.Now, changes);
@@ -371,7 +384,6 @@ public static class GameApi
                 c.Exec("UPDATE currency_upload SET answer = $a WHERE id = $id", tx, ("$a", answer.ToJsonString()), ("$id", uploadId));
             return answer;
         });
-    }
 
     /// <summary>The header's key: visible ASCII, at most <see cref="MaxIdempotencyKeyLength"/> characters.</summary>
     static string? IdempotencyKey(HttpContext ctx, Fields f)

@@ -158,9 +158,10 @@ public class OpsConsoleTests
     [Fact]
     public async Task Player_pages_find_by_id_or_device_and_encode_what_players_sent()
     {
-        await using var s = await StartConsole();
+        await using var s = await StartConsole(ShippedLimits);
         var (token, userId) = await s.Login("<script>alert(1)</script>");
-        AssertOk(await s.Upload(token, ("2", "508", 40), ("1", "501", 1.25)));
+        AssertOk(await s.Upload(token, ("2", "508", 20), ("1", "501", 1.25)));
+        AssertCode(3001, await s.Upload(token, ("1", "508", 9)));
         using var ops = new OpsClient(s.Server.BaseUrl);
         await ops.LogIn();
 
@@ -178,6 +179,7 @@ public class OpsConsoleTests
         var page = await ops.Get($"ops/players/{userId}");
         Assert.Contains("508 level rewards", page.Body);
         Assert.Contains("Currency history (2 changes)", page.Body);
+        Assert.Contains("9 is above the largest cash credit", page.Body.Split("id=\"refused\"")[1]);
         Assert.Equal(HttpStatusCode.NotFound, (await ops.Get("ops/players/999999")).Status);
     }
 

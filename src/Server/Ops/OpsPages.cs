@@ -142,6 +142,13 @@ public sealed class OpsPages(ServerState state)
             Html.Cell(c.OrderId?.ToString(CultureInfo.InvariantCulture)),
         }), "no changes yet");
 
+        h.Raw("<h2 id=\"refused\">").Text("Set-aside changes (refused by the server)").Raw("</h2>");
+        h.Table(["Time", "Currency", "Source", "Amount", "Reason"], q.Refused(id).Select(x => new[]
+        {
+            Html.Cell(Html.Time(x.CreatedAt)), Html.Cell(Currency(x.Type)), Html.Cell(Source(x.ClientType)), Html.Cell(x.Amount),
+            Html.Cell(x.Reason),
+        }), "none refused");
+
         h.Tag("h2", "Payout orders");
         OrderTable(h, q.PlayerOrders(id), null);
 

@@ -13,6 +13,8 @@ public sealed record SessionRow(long CreatedAt, long? ExpiresAt);
 
 public sealed record ChangeRow(long Id, long? UploadId, long? OrderId, string Type, string ClientType, double Amount, long CreatedAt);
 
+public sealed record RefusedRow(long CreatedAt, string Type, string ClientType, double Amount, string Reason);
+
 public sealed record OrderRow(long Id, long UserId, string Udid, long CashId, string Method, string Country, string InType,
     double InAmount, double OutAmount, int Status, long CreatedAt, long? SettledAt, string PayeeName, string PayeeAccount);
 
@@ -105,6 +107,13 @@ public sealed class OpsQueries(IStore db)
             WHERE user_id = $u ORDER BY id DESC LIMIT $l OFFSET $o
             """, r => new ChangeRow(r.GetInt64(0), NullableLong(r, 1), NullableLong(r, 2), r.GetString(3), r.GetString(4),
                 r.GetDouble(5), r.GetInt64(6)), ("$u", userId), ("$l", pageSize), ("$o", (long)(Math.Max(page, 1) - 1) * pageSize));
+
+    /// <summary>The player's changes that the server refused (and the game set aside), the newest first.</summary>
+    public List<RefusedRow> Refused(long userId) =>
+        Query("""
+            SELECT created_at, type, client_type, amount, reason FROM refused_change WHERE user_id = $u
+            ORDER BY id DESC LIMIT 200
+            """, r => new RefusedRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetDouble(3), r.GetString(4)), ("$u", userId));
 
     const string OrderSelect = """
         SELECT o.id, o.user_id, a.udid, o.cash_id, o.method, o.country, o.in_type, o.in_amount, o.out_amount, o.status,

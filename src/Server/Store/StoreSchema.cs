@@ -111,7 +111,19 @@ public static partial class StoreSchema
             settled_at  INTEGER
         );
         CREATE INDEX IF NOT EXISTS payout_order_user ON payout_order(user_id, id);
-        CREATE TABLE IF NOT EXISTS login_day (
+        CREATE TABLE IF NOT EXISTS refused_change (
+            id               INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id          INTEGER NOT NULL REFERENCES account(id),
+            idempotency_key  TEXT,
+            change_index     INTEGER NOT NULL,
+            type             TEXT    NOT NULL,
+            client_type      TEXT    NOT NULL,
+            amount           REAL    NOT NULL,
+            reason           TEXT    NOT NULL,
+            created_at       INTEGER NOT NULL
+        );
+        CREATE UNIQUE INDEX IF NOT EXISTS refused_change_key ON refused_change(user_id, idempotency_key, change_index);
+                CREATE TABLE IF NOT EXISTS login_day (
             user_id  INTEGER NOT NULL REFERENCES account(id),
             day      INTEGER NOT NULL,
             PRIMARY KEY (user_id, day)
