@@ -21,12 +21,18 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
 
     const string Start = "click Prefab/Modules/GameHall:Bg/StartBtn/Bg";
     const string Collect = "click Prefab/Modules/Settlement:Bg/ItemBg/CollectBtn";
+    // Collecting the second level (the player is then on level 3) opens the day's sign-in over the lobby.
+    const string CloseSignIn = "click Prefab/Modules/SignInPrefab:Bg/ItemBg/Close";
 
     /// <summary>A script that plays <paramref name="levels"/> levels and then waits for the uploads.</summary>
     string PlayScript(int levels, float drainSeconds)
     {
         var sb = new StringBuilder("wait 2\n");
-        for (int i = 0; i < levels; i++) sb.Append($"{Start}\nwait 1\nautoplay\nwait 0.5\n{Collect}\nwait 1.5\n");
+        for (int i = 0; i < levels; i++)
+        {
+            sb.Append($"{Start}\nwait 1\nautoplay\nwait 0.5\n{Collect}\nwait 1.5\n");
+            if (i == 1) sb.Append($"{CloseSignIn}\nwait 0.5\n");
+        }
         sb.Append($"wait {drainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n");
         var path = scratch.Path_($"play-{levels}-{drainSeconds}.txt");
         File.WriteAllText(path, sb.ToString());

@@ -132,7 +132,7 @@ public sealed class GameHallView : UIBehaviour
 
     public void InitView()
     {
-        if (userData.loginDay > 1 && userData.signIn <= 0) OnClickSign();
+        if (userData.loginDay > 1 && userData.signIn <= 0) Views.OpenQuietly<SignInView>();
     }
 
     public void OnChangeLevel(object? value)

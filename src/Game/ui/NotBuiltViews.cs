@@ -4,8 +4,5 @@ using game.Components;
 
 namespace game
 {
-    public sealed class SignInView : UIBehaviour { }
-    public sealed class GameSettingView : UIBehaviour { }
     public sealed class CashOutView : UIBehaviour { }
-    public sealed class AppraiseView : UIBehaviour { }
 }

@@ -29,14 +29,14 @@ public static class ViewTable
             p => p.Game_Prefab_4, p => p.Game_Prefab_5, p => p.Game_Prefab_6, p => p.Game_Prefab_7),
         Row<SettlementView>(UILayerIndex.PopLayer, p => p.Game_Settlement),
         Row<GameExtraView>(UILayerIndex.TopLayer, p => p.Game_Extra),
-        Row<SignInView>(UILayerIndex.TopLayer, p => p.Game_Signin) with { NotBuilt = true },
+        Row<SignInView>(UILayerIndex.TopLayer, p => p.Game_Signin),
         Row<FlipPlacardView>(UILayerIndex.TopLayer, p => p.Game_FlipPlacard),
-        Row<GameSettingView>(UILayerIndex.TopLayer, p => p.Game_Setting) with { NotBuilt = true },
+        Row<GameSettingView>(UILayerIndex.TopLayer, p => p.Game_Setting),
         Row<LuckyScratchView>(UILayerIndex.TopLayer, p => p.Game_LuckyScratch),
         Row<TurntableView>(UILayerIndex.EffectLayer, p => p.Game_Turntable),
         Row<TutorialScratchCardView>(UILayerIndex.EffectLayer, p => p.Game_TutorialScratchCard),
         Row<CashOutView>(UILayerIndex.SpecialLayer, p => p.Game_CashOut) with { NotBuilt = true },
-        Row<AppraiseView>(UILayerIndex.SpecialLayer, p => p.Game_Appraise) with { NotBuilt = true },
+        Row<AppraiseView>(UILayerIndex.SpecialLayer, p => p.Game_Appraise),
     ];
 
     /// <summary>The row of <typeparamref name="TView"/>.</summary>

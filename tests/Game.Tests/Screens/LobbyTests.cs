@@ -126,15 +126,19 @@ public class LobbyTests : IDisposable
         Assert.Equal((2L, 0.0), (w.User.startGameCount, w.User.strength));
     }
 
-    [Fact]
-    public void TheSecondLoginDayWithNothingSignedAsksForTheSignInAndUnbuiltFeaturesSayNotYet()
+    [Theory]
+    [InlineData(2, 0, true)]
+    [InlineData(2, 1, false)]
+    [InlineData(1, 0, false)]
+    public void ALaterLoginDayWithNothingSignedOpensTheSignInByItself(long loginDay, int signIn, bool opens)
     {
-        w.User.loginDay = 2;
-        w.User.signIn = 0;
+        w.User.loginDay = loginDay;
+        w.User.signIn = signIn;
         w.ReopenLobby();
-        Assert.Equal(w.Lang("game.fun.not.tips"), w.Toast);
-        w.Host.RunFor(2.5f);
+        Assert.Equal(opens, w.View<SignInView>(w.Prefab.Game_Signin) != null);
         Assert.Null(w.Toast);
+        game.managers.Views.Hide<SignInView>();
+        w.Host.Step();
         w.Click(w.Prefab.Game_Hall, "Bg/Bottom/SkinBtn");
         Assert.Equal(w.Lang("game.fun.not.tips"), w.Toast);
     }

@@ -15,10 +15,12 @@ namespace Game.Tests.Screens;
 public sealed class ScreenWorld : IDisposable
 {
     public GameFixture Fx { get; } = new(withConfigFolder: false);
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; } = null!;
     public FakeTransport Transport { get; } = new();
     public FakeAdNetwork Ads { get; } = new();
     public List<string> Tips { get; } = new();
+
+    private readonly List<KeyValuePair<string, string>> switches;
 
     public ScreenWorld(TestFun testFun = TestFun.isNotOrganic, params (string key, string value)[] settings)
     {
@@ -29,16 +31,31 @@ public sealed class ScreenWorld : IDisposable
             HttpManager.transport = Transport;
             MaxAdSDK.NetworkFactory = _ => Ads;
         });
+        switches = settings.Select(s => new KeyValuePair<string, string>(s.key, s.value))
+            .Append(new KeyValuePair<string, string>("testFun", testFun.ToString())).ToList();
+        Start();
+    }
+
+    private void Start()
+    {
         Host = new HeadlessHost();
         var node = new Node("StartUp");
         node.SetParent(Host.Runtime.SceneRoot);
-        var all = settings.Select(s => new KeyValuePair<string, string>(s.key, s.value))
-            .Append(new KeyValuePair<string, string>("testFun", testFun.ToString()));
+        ServerDataArrived = false;
         MsgManager.AddMsg("OnGetServerData", _ => ServerDataArrived = true);
-        var startUp = StartUp.Attach(node, all);
+        var startUp = StartUp.Attach(node, switches);
         Host.Step();
         Assert.Null(startUp.failure);
         Host.RunFor(2f); // attribution and the ad network come up
+    }
+
+    /// <summary>Quits and starts the game again on the same data folder, <paramref name="days"/> later (the day
+    /// rollover of the player record runs when the date changed).</summary>
+    public void Restart(int days = 0)
+    {
+        Fx.Today = Fx.Today.AddDays(days);
+        Fx.Reset();
+        Start();
     }
 
     /// <summary>The game-server login has answered (it sets the country and the cash multiplier).</summary>

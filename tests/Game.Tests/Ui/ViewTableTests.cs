@@ -29,17 +29,16 @@ public class ViewTableTests
     public void AScreenNotBuiltOpensNothingAndATipOnlyWhenThePlayerAskedForIt(bool asked)
     {
         using var w = new ScreenWorld();
-        w.Host.RunFor(2.5f); // the lobby's own tip for the day's sign-in is gone
-        Assert.False(Views.IsBuilt<SignInView>());
+                Assert.False(Views.IsBuilt<CashOutView>());
         var before = w.UI.uiList.Keys.ToHashSet();
 
-        var view = asked ? Views.Open<SignInView>() : Views.OpenQuietly<SignInView>();
+        var view = asked ? Views.Open<CashOutView>() : Views.OpenQuietly<CashOutView>();
         w.Host.Step();
 
         Assert.Null(view);
         Assert.Equal(before, w.UI.uiList.Keys.ToHashSet());
         Assert.Equal(asked ? w.Lang(Views.NotAvailableKey) : null, w.Toast);
-        Assert.Contains(w.Fx.Lines, l => l.EndsWith(Views.NotBuiltLine + nameof(SignInView), StringComparison.Ordinal));
+        Assert.Contains(w.Fx.Lines, l => l.EndsWith(Views.NotBuiltLine + nameof(CashOutView), StringComparison.Ordinal));
     }
 
     [Fact]
