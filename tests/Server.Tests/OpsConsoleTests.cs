@@ -18,6 +18,7 @@ public class OpsConsoleTests
         using var ops = new OpsClient(s.Server.BaseUrl);
         Assert.Equal(HttpStatusCode.NotFound, (await ops.Get("ops/login")).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await ops.Get("ops")).Status);
+        Assert.Contains("operator console is off", (await ops.Get("")).Body);
         Assert.Contains(s.Log, l => l.Contains("operator console off") && l.Contains("--hash-password"));
     }
 
@@ -27,6 +28,7 @@ public class OpsConsoleTests
         await using var s = await StartConsole();
         using var ops = new OpsClient(s.Server.BaseUrl);
 
+        Assert.Equal("/ops", (await ops.Get("")).Location);
         var anonymous = await ops.Get("ops/players");
         Assert.Equal(HttpStatusCode.Redirect, anonymous.Status);
         Assert.StartsWith("/ops/login", anonymous.Location);

@@ -32,6 +32,8 @@ public static partial class OpsConsole
     {
         if (!IsOn(state.Settings))
         {
+            app.MapGet("/", (HttpContext ctx) => Asset(ctx, "text/plain",
+                "Pairlink game server and admin server. The operator console is off: it needs opsPasswordHash in the settings.\n"));
             state.Log("operator console off: no opsPasswordHash in the settings; make one with " +
                       "'Pairlink.Server --hash-password' and put it in serversettings.json or pass --ops-password-hash");
             return;
