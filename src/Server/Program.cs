@@ -43,8 +43,9 @@ try
 {
     server = await ServerHost.StartAsync(settings);
 }
-catch (IOException e)
+catch (Exception e) when (e is IOException or System.Data.Common.DbException or SettingsException)
 {
+    // a port in use, a database that cannot be reached or opened, a connection string that does not read
     Console.Error.WriteLine($"cannot start: {e.Message}");
     return 1;
 }

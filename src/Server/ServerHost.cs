@@ -16,7 +16,12 @@ public static partial class ServerHost
     {
         settings.Validate();
         var db = Stores.For(settings.Database);
-        db.CreateSchema();
+        try { db.CreateSchema(); }
+        catch
+        {
+            db.Release();
+            throw;
+        }
         var state = new ServerState(settings, db);
         if (LogFile.PathFor(settings) is { } logPath) state.LogFile = new LogFile(logPath);
 
