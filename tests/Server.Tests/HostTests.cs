@@ -36,7 +36,7 @@ public class HostTests
     [Theory]
     [InlineData("POST", "api/user/nothing")]
     [InlineData("GET", "api/user/guest")]
-    [InlineData("GET", "")]
+    [InlineData("GET", "ops/nothing")]
     public async Task An_unknown_endpoint_answers_an_envelope(string method, string path)
     {
         await using var s = await StartAsync();
