@@ -167,10 +167,12 @@ public static class ServerLoad
         }
         long stored = changes.Values.Sum(v => v.Count);
         long acked = clients.Sum(x => x.ChangesAcked);
-        Console.WriteLine(bad == 0 && stored == acked
+        // a run in which the server refused everything measured nothing: that is a failure too
+        bool ok = bad == 0 && stored == acked && acked > 0;
+        Console.WriteLine(ok
             ? $"check:       all {acked} acknowledged changes stored exactly once ({clients.Sum(x => x.UploadsAcked)} uploads, warm-up included)"
             : $"check:       FAILED: {bad} accounts differ; {stored} changes stored, {acked} acknowledged");
-        return bad == 0 && stored == acked;
+        return ok;
     }
 
     /// <summary>A fresh database for one run on the PostgreSQL server <paramref name="server"/>; gives its connection string.</summary>
