@@ -4,7 +4,10 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
+using Pairlink.Server.Store;
 using Pairlink.Server;
 
 namespace Bench;
@@ -15,7 +18,7 @@ namespace Bench;
 /// for S seconds. Prints uploads a second and latency percentiles, then checks that every acknowledged change is in
 /// the database exactly once (exit code 1 when not).
 ///
-///   dotnet run -c Release --project bench -- server-load [--clients N] [--seconds S] [--changes C] [--warmup W]
+///   dotnet run -c Release --project bench -- server-load [--clients N] [--seconds S] [--changes C] [--warmup W] [--postgres CONNECTION]
 /// </summary>
 public static class ServerLoad
 {
@@ -28,6 +31,7 @@ public static class ServerLoad
         public double Seconds = 10;
         public int Changes = 3;        // changes per upload
         public double Warmup = 2;      // seconds of uploads before the measurement (counted in the check, not the figures)
+        public string? Postgres;       // a PostgreSQL server to run on (a connection string), instead of a SQLite file
     }
 
     public static async Task<int> RunAsync(string[] args)
@@ -37,7 +41,7 @@ public static class ServerLoad
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: server-load [--clients 1..512] [--seconds 1..300] [--changes 1..100] [--warmup 0..60]");
+            Console.Error.WriteLine("usage: server-load [--clients 1..512] [--seconds 1..300] [--changes 1..100] [--warmup 0..60] [--postgres CONNECTION]");
             return 2;
         }
 
@@ -45,7 +49,8 @@ public static class ServerLoad
         Directory.CreateDirectory(folder);
         var settings = ServerSettings.Defaults();
         settings.Urls = "http://127.0.0.1:0";
-        settings.Database = Path.Combine(folder, "server.db");
+        string? loadDatabase = o.Postgres is null ? null : "pairlink_load_" + Guid.NewGuid().ToString("N");
+        settings.Database = loadDatabase is null ? Path.Combine(folder, "server.db") : CreatePostgresDatabase(o.Postgres!, loadDatabase);
         // a key for this run only: the client below signs with the same one
         settings.SigningKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         settings.LogRequests = false;
@@ -66,7 +71,8 @@ public static class ServerLoad
                 clients[i] = await Client.LoginAsync(http, server.BaseUrl, settings.SigningKey, $"load-{i:D4}-{Guid.NewGuid():N}");
 
             Console.WriteLine($"server-load: {o.Clients} clients, {o.Changes} changes an upload, {o.Warmup:0.#} s warm-up, " +
-                              $"{o.Seconds:0.#} s measured, {Environment.ProcessorCount} cores, server in this process on {server.BaseUrl}");
+                              $"{o.Seconds:0.#} s measured, {Environment.ProcessorCount} cores, server in this process on {server.BaseUrl}, " +
+                              $"store {server.DatabasePath}");
 
             if (o.Warmup > 0) await RunPhase(clients, o.Changes, TimeSpan.FromSeconds(o.Warmup), measure: false);
             var wall = Stopwatch.StartNew();
@@ -80,6 +86,7 @@ public static class ServerLoad
         finally
         {
             SqliteConnection.ClearAllPools();
+            if (loadDatabase is not null) DropPostgresDatabase(o.Postgres!, loadDatabase);
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
@@ -99,6 +106,7 @@ public static class ServerLoad
                 case "--seconds": o.Seconds = Num(Next(), 1, MaxSeconds); break;
                 case "--changes": o.Changes = (int)Num(Next(), 1, 100); break;
                 case "--warmup": o.Warmup = Num(Next(), 0, 60); break;
+                case "--postgres": o.Postgres = Next(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
@@ -129,9 +137,21 @@ public static class ServerLoad
     /// <summary>Every acknowledged upload and change is stored once for its account; nothing else is.</summary>
     static bool Check(Client[] clients, string database)
     {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString());
-        c.Open();
-        var changes = Counts(c, "SELECT user_id, COUNT(*), TOTAL(amount) FROM currency_change GROUP BY user_id");
+        var store = Stores.For(database);
+        try
+        {
+            using var c = store.Open();
+            return Check(clients, c);
+        }
+        finally
+        {
+            store.Release();
+        }
+    }
+
+    static bool Check(Client[] clients, DbConnection c)
+    {
+        var changes = Counts(c, "SELECT user_id, COUNT(*), COALESCE(SUM(amount), 0) FROM currency_change GROUP BY user_id");
         var uploads = Counts(c, "SELECT user_id, COUNT(*), 0 FROM currency_upload GROUP BY user_id");
         int bad = 0;
         foreach (var cl in clients)
@@ -147,13 +167,35 @@ public static class ServerLoad
         }
         long stored = changes.Values.Sum(v => v.Count);
         long acked = clients.Sum(x => x.ChangesAcked);
-        Console.WriteLine(bad == 0 && stored == acked
+        // a run in which the server refused everything measured nothing: that is a failure too
+        bool ok = bad == 0 && stored == acked && acked > 0;
+        Console.WriteLine(ok
             ? $"check:       all {acked} acknowledged changes stored exactly once ({clients.Sum(x => x.UploadsAcked)} uploads, warm-up included)"
             : $"check:       FAILED: {bad} accounts differ; {stored} changes stored, {acked} acknowledged");
-        return bad == 0 && stored == acked;
+        return ok;
     }
 
-    static Dictionary<long, (long Count, double Sum)> Counts(SqliteConnection c, string sql)
+    /// <summary>A fresh database for one run on the PostgreSQL server <paramref name="server"/>; gives its connection string.</summary>
+    static string CreatePostgresDatabase(string server, string name)
+    {
+        using (var c = new NpgsqlConnection(server))
+        {
+            c.Open();
+            using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            cmd.ExecuteNonQuery();
+        }
+        return new NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
+    }
+
+    static void DropPostgresDatabase(string server, string name)
+    {
+        using var c = new NpgsqlConnection(server);
+        c.Open();
+        using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+        cmd.ExecuteNonQuery();
+    }
+
+    static Dictionary<long, (long Count, double Sum)> Counts(DbConnection c, string sql)
     {
         var d = new Dictionary<long, (long, double)>();
         using var cmd = c.CreateCommand();
@@ -196,9 +238,12 @@ public static class ServerLoad
                 double sum = 0;
                 for (int i = 0; i < changes; i++)
                 {
-                    double amount = ++sequence % 1000 + 0.25;   // small, exact in binary
+                    // within the server's limits for a level's pair prize (source 508): cash 0.25 at most, coins 21;
+                    // quarters are exact in binary, so the sums compare exactly
+                    bool cash = i % 2 == 0;
+                    double amount = cash ? (++sequence % 4 + 1) * 0.0625 : ++sequence % 20 + 1;
                     sum += amount;
-                    batch.Add(new JsonObject { ["type"] = i % 2 == 0 ? "1" : "2", ["client_type"] = "508", ["amount"] = amount });
+                    batch.Add(new JsonObject { ["type"] = cash ? "1" : "2", ["client_type"] = "508", ["amount"] = amount });
                 }
                 var fields = new List<(string, string)>
                 {

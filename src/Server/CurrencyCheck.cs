@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pairlink.Server.Wire;
 
 namespace Pairlink.Server;
@@ -13,7 +13,7 @@ static class CurrencyCheck
     public const int MaxReasons = 100;
 
     /// <summary>Checks the changes in order and returns the batch's credits (cash, coins) for the daily totals.</summary>
-    public static (decimal Money, decimal Chips) Run(SqliteConnection c, SqliteTransaction tx, ServerState state, long userId,
+    public static (decimal Money, decimal Chips) Run(DbConnection c, DbTransaction tx, ServerState state, long userId,
         string country, long now, IReadOnlyList<GameApi.Change> changes)
     {
         var limits = state.Settings.CurrencyLimits;
@@ -23,15 +23,18 @@ static class CurrencyCheck
         var day = new Dictionary<string, decimal> { ["1"] = dayMoney, ["2"] = dayChips };
         var credits = new Dictionary<string, decimal> { ["1"] = 0, ["2"] = 0 };
         var reasons = new List<string>();
+        var refused = new List<(int Index, string Reason)>();
         int code = 0;
+        int i;
 
         void Refuse(int refusal, string reason)
         {
             if (code == 0) code = refusal;
             reasons.Add(reason);
+            refused.Add((i, reason));
         }
 
-        for (int i = 0; i < changes.Count; i++)
+        for (i = 0; i < changes.Count; i++)
         {
             var ch = changes[i];
             decimal amount = CurrencyLimits.Cents(ch.Amount);
@@ -65,19 +68,19 @@ static class CurrencyCheck
         if (reasons.Count > 0)
         {
             state.Log($"currency upload of player {userId} refused ({reasons.Count} of {changes.Count} changes): {reasons[0]}");
-            throw new ApiException(code, code switch
+            throw new RefusedUploadException(new ApiException(code, code switch
             {
                 Codes.AboveSourceLimit => "change above its source's limit",
                 Codes.AboveDailyLimit => "daily limit reached",
                 _ => "balance would go below zero",
-            }, [.. reasons.Take(MaxReasons)]);
+            }, [.. reasons.Take(MaxReasons)]), refused);
         }
         return (credits["1"], credits["2"]);
     }
 
     static string Text(decimal d) => CurrencyLimits.Text(d);
 
-    static (decimal Money, decimal Chips) DayTotals(SqliteConnection c, SqliteTransaction tx, long userId, string day)
+    static (decimal Money, decimal Chips) DayTotals(DbConnection c, DbTransaction tx, long userId, string day)
     {
         using var cmd = c.Command("SELECT money, chips FROM daily_total WHERE user_id = $u AND day = $d", tx, ("$u", userId), ("$d", day));
         using var r = cmd.ExecuteReader();
@@ -85,12 +88,21 @@ static class CurrencyCheck
     }
 
     /// <summary>Adds a stored batch's credits to the player's totals of the day.</summary>
-    public static void AddToDay(SqliteConnection c, SqliteTransaction tx, long userId, string day, (decimal Money, decimal Chips) credits)
+    public static void AddToDay(DbConnection c, DbTransaction tx, long userId, string day, (decimal Money, decimal Chips) credits)
     {
         if (credits is { Money: 0, Chips: 0 }) return;
         c.Exec("""
             INSERT INTO daily_total (user_id, day, money, chips) VALUES ($u, $d, $m, $c)
-            ON CONFLICT (user_id, day) DO UPDATE SET money = money + excluded.money, chips = chips + excluded.chips
+            ON CONFLICT (user_id, day) DO UPDATE SET money = daily_total.money + excluded.money, chips = daily_total.chips + excluded.chips
             """, tx, ("$u", userId), ("$d", day), ("$m", (double)credits.Money), ("$c", (double)credits.Chips));
     }
+}
+
+/// <summary>An upload refused by <see cref="CurrencyCheck"/>: the answer for the client and the changes (by index in
+/// the batch) that it will set aside.</summary>
+sealed class RefusedUploadException(ApiException answer, IReadOnlyList<(int Index, string Reason)> changes)
+    : Exception(answer.Message)
+{
+    public ApiException Answer { get; } = answer;
+    public IReadOnlyList<(int Index, string Reason)> Changes { get; } = changes;
 }

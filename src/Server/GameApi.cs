@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pairlink.Server.Wire;
 
 namespace Pairlink.Server;
@@ -85,6 +85,7 @@ public static class GameApi
 
         if (!session) return new Call(state, fields, 0, "", now, ctx);
         var (userId, country) = FindSession(state, token, now);
+        ctx.Items[Ops.RequestLog.PlayerKey] = userId;
         return new Call(state, fields, userId, country, now, ctx);
     }
 
@@ -172,6 +173,8 @@ public static class GameApi
                     WHERE id = $id
                     """, tx, ps);
             }
+            c.Exec("INSERT INTO login_day (user_id, day) VALUES ($u, $d) ON CONFLICT DO NOTHING", tx,
+                ("$u", userId), ("$d", now / Ops.OpsQueries.DaySeconds));
             c.Exec("INSERT INTO session (token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $now, $exp)", tx,
                 ("$h", HashToken(token)), ("$u", userId), ("$now", now), ("$exp", expires));
             var chances = ChanceMap(c, tx, state, userId, country);
@@ -200,7 +203,7 @@ public static class GameApi
     }
 
     /// <summary>Option id text -> payouts the account may still take, for the options of its country.</summary>
-    static JsonObject ChanceMap(SqliteConnection c, SqliteTransaction? tx, ServerState state, long userId, string country)
+    static JsonObject ChanceMap(DbConnection c, DbTransaction? tx, ServerState state, long userId, string country)
     {
         var taken = new Dictionary<long, long>();
         using (var cmd = c.Command("SELECT cash_id, remaining FROM payout_chance WHERE user_id = $u", tx, ("$u", userId)))
@@ -220,15 +223,20 @@ public static class GameApi
         call.Fields.AllowOnly();
         call.Fields.ThrowIfInvalid();
         using var c = call.State.Db.Open();
-        using var cmd = c.Command("SELECT created_at, login_days FROM account WHERE id = $u", null, ("$u", call.UserId));
-        using var r = cmd.ExecuteReader();
-        r.Read();
+        long createdAt, loginDays;
+        // one command at a time on a connection: PostgreSQL runs no second one while a reader is open
+        using (var cmd = c.Command("SELECT created_at, login_days FROM account WHERE id = $u", null, ("$u", call.UserId)))
+        using (var r = cmd.ExecuteReader())
+        {
+            r.Read();
+            (createdAt, loginDays) = (r.GetInt64(0), r.GetInt64(1));
+        }
         return Task.FromResult<JsonNode>(new JsonObject
         {
             ["user_id"] = call.UserId,
             ["country"] = call.Country,
-            ["login_days"] = r.GetInt64(1),
-            ["user_create_timestamp"] = r.GetInt64(0),
+            ["login_days"] = loginDays,
+            ["user_create_timestamp"] = createdAt,
             ["balance"] = BalanceNode(c, null, call.UserId),
         });
     }
@@ -258,7 +266,7 @@ public static class GameApi
 
     /// <summary>Cash ("1") and coin ("2") balances: the sum of the account's currency changes, rounded to 2
     /// decimals. Read from the running totals, so the cost does not grow with the history.</summary>
-    internal static (double Money, double Chips) Balance(SqliteConnection c, SqliteTransaction? tx, long userId)
+    internal static (double Money, double Chips) Balance(DbConnection c, DbTransaction? tx, long userId)
     {
         double money = 0, chips = 0;
         using var cmd = c.Command("SELECT money, chips FROM balance WHERE user_id = $u", tx, ("$u", userId));
@@ -276,7 +284,7 @@ public static class GameApi
     public const string SeedClientType = "seed";
 
     /// <summary>Books the starting balance the settings give this device, as currency changes of a new account.</summary>
-    static void SeedBalance(SqliteConnection c, SqliteTransaction tx, ServerState state, string udid, long userId, long now)
+    static void SeedBalance(DbConnection c, DbTransaction tx, ServerState state, string udid, long userId, long now)
     {
         if (!state.Settings.BalanceSeeds.TryGetValue(udid, out var seed)) return;
         foreach (var (type, amount) in new[] { ("1", seed.Money), ("2", seed.Chips) })
@@ -292,13 +300,13 @@ public static class GameApi
     }
 
     /// <summary>Adds stored changes to the running totals; call it in the transaction that stores them.</summary>
-    static void AddToBalance(SqliteConnection c, SqliteTransaction tx, long userId, double money, double chips) =>
+    internal static void AddToBalance(DbConnection c, DbTransaction tx, long userId, double money, double chips) =>
         c.Exec("""
             INSERT INTO balance (user_id, money, chips) VALUES ($u, $m, $c)
-            ON CONFLICT (user_id) DO UPDATE SET money = money + excluded.money, chips = chips + excluded.chips
+            ON CONFLICT (user_id) DO UPDATE SET money = balance.money + excluded.money, chips = balance.chips + excluded.chips
             """, tx, ("$u", userId), ("$m", money), ("$c", chips));
 
-    static JsonObject BalanceNode(SqliteConnection c, SqliteTransaction? tx, long userId)
+    static JsonObject BalanceNode(DbConnection c, DbTransaction? tx, long userId)
     {
         var (money, chips) = Balance(c, tx, userId);
         return new JsonObject { ["money"] = money, ["chips"] = chips };
@@ -315,7 +323,7 @@ public static class GameApi
     public const string IdempotencyHeader = "Idempotency-Key";
     public const int MaxIdempotencyKeyLength = 128;
 
-    static Task<JsonNode> SyncCurrency(Call call)
+    static async Task<JsonNode> SyncCurrency(Call call)
     {
         var f = call.Fields;
         f.AllowOnly("type", "client_type", "amount", "balance_list");
@@ -332,7 +340,20 @@ public static class GameApi
             throw ApiException.Field("type, client_type: must be those of the first change in balance_list");
         string? batchHash = key is null ? null : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(balanceList)));
 
-        return call.State.Db.WriteAsync<JsonNode>((c, tx) =>
+        try
+        {
+            return await StoreUpload(call, type, clientType, amount, changes, key, batchHash);
+        }
+        catch (RefusedUploadException refused)
+        {
+            await RefusedChanges.RecordAsync(call.State, call.UserId, call.Now, key, changes, refused.Changes);
+            throw refused.Answer;
+        }
+    }
+
+    static Task<JsonNode> StoreUpload(Call call, string type, string clientType, double amount, List<Change> changes,
+        string? key, string? batchHash) =>
+        call.State.Db.WriteAsync<JsonNode>((c, tx) =>
         {
             if (key is not null && FirstAnswer(c, tx, call, key, batchHash!) is { } first) return first;
             var credits = CurrencyCheck.Run(c, tx, call.State, call.UserId, call.Country, call.Now, changes);
@@ -348,9 +369,9 @@ public static class GameApi
             {
                 foreach (var ch in changes)
                 {
-                    ins.Parameters["$t"].Value = ch.Type;
-                    ins.Parameters["$ct"].Value = ch.ClientType;
-                    ins.Parameters["$a"].Value = ch.Amount;
+                    ins.Parameter("$t").Value = ch.Type;
+                    ins.Parameter("$ct").Value = ch.ClientType;
+                    ins.Parameter("$a").Value = ch.Amount;
                     ins.ExecuteNonQuery();
                 }
             }
@@ -363,7 +384,6 @@ public static class GameApi
                 c.Exec("UPDATE currency_upload SET answer = $a WHERE id = $id", tx, ("$a", answer.ToJsonString()), ("$id", uploadId));
             return answer;
         });
-    }
 
     /// <summary>The header's key: visible ASCII, at most <see cref="MaxIdempotencyKeyLength"/> characters.</summary>
     static string? IdempotencyKey(HttpContext ctx, Fields f)
@@ -379,7 +399,7 @@ public static class GameApi
 
     /// <summary>The stored answer of an upload already made under this key, or none. The same key naming another
     /// batch is refused: the client would otherwise take the first batch's answer for this one.</summary>
-    static JsonNode? FirstAnswer(SqliteConnection c, SqliteTransaction tx, Call call, string key, string batchHash)
+    static JsonNode? FirstAnswer(DbConnection c, DbTransaction tx, Call call, string key, string batchHash)
     {
         using var cmd = c.Command("SELECT id, batch_hash, answer FROM currency_upload WHERE user_id = $u AND idempotency_key = $k",
             tx, ("$u", call.UserId), ("$k", key));
@@ -473,7 +493,7 @@ public static class GameApi
                 VALUES ($u, $t, $n, $r, $rt, $s, $now) RETURNING id
                 """, tx, ("$u", call.UserId), ("$t", type), ("$n", networkId), ("$r", revenue),
                 ("$rt", f.All["revenue"]), ("$s", adSource), ("$now", call.Now))!;
-            double total = Convert.ToDouble(c.Scalar("SELECT TOTAL(revenue) FROM ad_revenue WHERE user_id = $u", tx, ("$u", call.UserId)),
+            double total = Convert.ToDouble(c.Scalar("SELECT COALESCE(SUM(revenue), 0) FROM ad_revenue WHERE user_id = $u", tx, ("$u", call.UserId)),
                 System.Globalization.CultureInfo.InvariantCulture);
             return new JsonObject { ["id"] = id, ["total_revenue"] = total };
         });
@@ -491,11 +511,12 @@ public static class GameApi
         long limit = f.Integer("limit", 1, MaxPageSize);
         f.ThrowIfInvalid();
 
-        await call.State.Db.WriteAsync((c, tx) =>
-        {
-            PayoutOrders.SettleDue(c, tx, call.UserId, call.Now, call.State.Settings.SettleStatus);
-            return 0;
-        });
+        if (call.State.Settings.AutoSettle)
+            await call.State.Db.WriteAsync((c, tx) =>
+            {
+                PayoutOrders.SettleDue(c, tx, call.UserId, call.Now, call.State.Settings.SettleStatus);
+                return 0;
+            });
         using var c = call.State.Db.Open();
         long total = (long)c.Scalar("SELECT COUNT(*) FROM payout_order WHERE user_id = $u", null, ("$u", call.UserId))!;
         var rows = new JsonArray();
@@ -511,7 +532,7 @@ public static class GameApi
     const string OrderSelect =
         "SELECT id, cash_id, payinfo_id, method, in_type, in_amount, out_amount, status, created_at, settled_at FROM payout_order";
 
-    static JsonObject OrderNode(SqliteDataReader r) => new()
+    static JsonObject OrderNode(DbDataReader r) => new()
     {
         ["id"] = r.GetInt64(0),
         ["cash_id"] = r.GetInt64(1),
@@ -520,7 +541,7 @@ public static class GameApi
         ["in_type"] = r.GetString(4),
         ["in_amount"] = r.GetDouble(5),
         ["out_amount"] = r.GetDouble(6),
-        ["status"] = r.GetInt32(7),
+        ["status"] = (int)r.GetInt64(7),
         ["created_at"] = ServerState.TimeText(r.GetInt64(8)),
         ["settled_at"] = r.IsDBNull(9) ? null : ServerState.TimeText(r.GetInt64(9)),
     };

@@ -7,6 +7,20 @@ if (args.Contains("--help") || args.Contains("-h"))
     return 0;
 }
 
+if (args.Contains("--hash-password"))
+{
+    // the password comes from standard input so that it stays out of the shell history and the process list
+    if (!Console.IsInputRedirected) Console.Error.Write("operator password: ");
+    string password = Console.ReadLine() ?? "";
+    if (password.Length == 0)
+    {
+        Console.Error.WriteLine("no password given on standard input");
+        return 2;
+    }
+    Console.WriteLine(Pairlink.Server.Ops.OpsPassword.Hash(password));
+    return 0;
+}
+
 ServerSettings settings;
 try
 {
@@ -29,8 +43,9 @@ try
 {
     server = await ServerHost.StartAsync(settings);
 }
-catch (IOException e)
+catch (Exception e) when (e is IOException or System.Data.Common.DbException or SettingsException)
 {
+    // a port in use, a database that cannot be reached or opened, a connection string that does not read
     Console.Error.WriteLine($"cannot start: {e.Message}");
     return 1;
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Pairlink.Server.Ops;
 using Pairlink.Server.Wire;
 
 namespace Pairlink.Server;
@@ -14,9 +15,15 @@ public static partial class ServerHost
     public static async Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
         settings.Validate();
-        var db = new Db(settings.Database);
-        db.CreateSchema();
+        var db = Stores.For(settings.Database);
+        try { db.CreateSchema(); }
+        catch
+        {
+            db.Release();
+            throw;
+        }
         var state = new ServerState(settings, db);
+        if (LogFile.PathFor(settings) is { } logPath) state.LogFile = new LogFile(logPath);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
@@ -26,6 +33,8 @@ public static partial class ServerHost
             k.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
         });
         builder.Services.AddRoutingCore();
+        builder.Services.AddLogging();
+        if (OpsConsole.IsOn(settings)) OpsConsole.AddServices(builder.Services);
         // The host of an embedding program owns Ctrl+C and the process signals; the server only stops when told.
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         var app = builder.Build();
@@ -36,6 +45,8 @@ public static partial class ServerHost
         app.UseRouting();
         GameApi.Map(app, state);
         AdminApi.Map(app, state);
+        Health.Map(app, state);
+        OpsConsole.Map(app, state);
 
         try
         {
@@ -45,13 +56,14 @@ public static partial class ServerHost
         {
             await app.DisposeAsync();
             db.Release();
+            state.LogFile?.Dispose();
             throw;
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
             ?? app.Urls;
         var first = addresses.FirstOrDefault() ?? throw new InvalidOperationException("the server bound no address");
-        state.Log($"server listening on {string.Join(", ", addresses)}, database {db.Path}");
-        return new RunningServer(app, state, first.TrimEnd('/') + "/");
+        state.Log($"server listening on {string.Join(", ", addresses)}, database {db.Location}");
+        return new RunningServer(app, state, new SessionSweeper(state), first.TrimEnd('/') + "/");
     }
 
     [GeneratedRegex("/{2,}")]
@@ -70,7 +82,7 @@ public static partial class ServerHost
             await next(ctx);
             if (!ctx.Response.HasStarted && ctx.Response.StatusCode is 404 or 405)
                 await Envelope.Error(ctx, Codes.NotFound, "no such endpoint",
-                    [$"{ctx.Request.Method} {ctx.Request.Path}: not served (every endpoint takes POST)"], 404);
+                    [$"{ctx.Request.Method} {ctx.Request.Path}: not served (the game and admin endpoints take POST)"], 404);
         }
         catch (ApiException e)
         {
@@ -94,8 +106,9 @@ public static partial class ServerHost
         if (state.Settings.LogRequests)
         {
             var code = ctx.Items.TryGetValue(Envelope.LogKey, out var c) ? c : null;
-            var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            state.Log($"{ctx.Request.Method} {ctx.Request.Path} -> HTTP {ctx.Response.StatusCode} code {code} ({ms:0} ms)");
+            var player = ctx.Items.TryGetValue(RequestLog.PlayerKey, out var p) ? p : null;
+            state.Log(RequestLog.Line(ctx.Request.Method, ctx.Request.Path.Value ?? "", ctx.Response.StatusCode, code, player,
+                Stopwatch.GetElapsedTime(started).TotalMilliseconds));
         }
     }
 }
@@ -105,12 +118,14 @@ public sealed class RunningServer : IAsyncDisposable
 {
     readonly WebApplication app;
     readonly ServerState state;
+    readonly SessionSweeper sweeper;
     int stopped;
 
-    internal RunningServer(WebApplication app, ServerState state, string baseUrl)
+    internal RunningServer(WebApplication app, ServerState state, SessionSweeper sweeper, string baseUrl)
     {
         this.app = app;
         this.state = state;
+        this.sweeper = sweeper;
         BaseUrl = baseUrl;
     }
 
@@ -118,8 +133,8 @@ public sealed class RunningServer : IAsyncDisposable
     /// and admin-server routes both live under it.</summary>
     public string BaseUrl { get; }
 
-    /// <summary>Full path of the SQLite database file.</summary>
-    public string DatabasePath => state.Db.Path;
+    /// <summary>Full path of the SQLite database file (or, on PostgreSQL, its server and database).</summary>
+    public string DatabasePath => state.Db.Location;
 
     public ServerSettings Settings => state.Settings;
 
@@ -138,6 +153,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// there is no such order.</summary>
     public Task<long?> SetOrderStatusAsync(long? orderId, int status) => PayoutOrders.SetStatusAsync(state, orderId, status);
 
+    /// <summary>Deletes the expired sessions now (the server also does on its timer); gives how many.</summary>
+    public Task<int> RemoveExpiredSessionsAsync() => sweeper.SweepAsync();
+
     public async Task StopAsync(CancellationToken ct = default)
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
@@ -148,8 +166,11 @@ public sealed class RunningServer : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
+            await sweeper.DisposeAsync();
             state.Db.Release();
             state.Log("server stopped");
+            state.LogFile?.Dispose();
+            state.LogFile = null;
         }
     }
 

@@ -42,7 +42,8 @@ public sealed class ServerSettings
 
     /// <summary>Listen URL(s), separated by ";". Port 0 picks a free port.</summary>
     [JsonPropertyName("urls")] public string Urls { get; set; } = "http://127.0.0.1:0";
-    /// <summary>SQLite database file. A relative path is taken from the current directory.</summary>
+    /// <summary>SQLite database file (a relative path is taken from the current directory), or a PostgreSQL
+    /// connection string ("Host=...;Database=...").</summary>
     [JsonPropertyName("database")] public string Database { get; set; } = "pairlink-server.db";
     /// <summary>Key appended to the signed content of every game-server request.</summary>
     [JsonPropertyName("signingKey")] public string SigningKey { get; set; } = "";
@@ -69,8 +70,18 @@ public sealed class ServerSettings
     [JsonPropertyName("currencyLimits")] public CurrencyLimits CurrencyLimits { get; set; } = new();
     /// <summary>udid -> the balance its account starts with, booked once, by the login that makes the account.</summary>
     [JsonPropertyName("balanceSeeds")] public Dictionary<string, BalanceSeed> BalanceSeeds { get; set; } = new();
-    /// <summary>Write one line per request (method, path, code, time) to <see cref="LogSink"/>.</summary>
+    /// <summary>Write one line per request (method, path, code, player, time) to the log.</summary>
     [JsonPropertyName("logRequests")] public bool LogRequests { get; set; } = true;
+    /// <summary>The log file, also written beside <see cref="LogSink"/>. A relative path is taken from the folder of
+    /// the SQLite file (on PostgreSQL, the current directory); empty writes no file.</summary>
+    [JsonPropertyName("logFile")] public string LogFile { get; set; } = "pairlink-server.log";
+    /// <summary>Seconds between two sweeps that delete expired sessions.</summary>
+    [JsonPropertyName("sessionCleanupSeconds")] public int SessionCleanupSeconds { get; set; } = 3600;
+    /// <summary>Pending orders settle by themselves <see cref="SettleSeconds"/> after placing; off, they wait for an
+    /// operator's approval or rejection in the console.</summary>
+    [JsonPropertyName("autoSettle")] public bool AutoSettle { get; set; } = true;
+    /// <summary>The operator console's password as made by --hash-password; none keeps the console off.</summary>
+    [JsonPropertyName("opsPasswordHash")] public string OpsPasswordHash { get; set; } = "";
 
     /// <summary>Where log lines go; none means no logging. Set by the embedding host or the program.</summary>
     [JsonIgnore] public Action<string>? LogSink { get; set; }
@@ -164,6 +175,9 @@ public sealed class ServerSettings
         if (TimestampWindowSeconds < 0) throw new SettingsException("timestampWindowSeconds must be 0 or more");
         CurrencyLimits.Validate();
         if (string.IsNullOrWhiteSpace(DefaultCountry)) throw new SettingsException("defaultCountry must not be empty");
+        if (SessionCleanupSeconds < 1) throw new SettingsException("sessionCleanupSeconds must be 1 or more");
+        if (OpsPasswordHash.Length > 0 && !Ops.OpsPassword.IsHash(OpsPasswordHash))
+            throw new SettingsException("opsPasswordHash is not a password hash: make one with --hash-password");
         foreach (var (udid, seed) in BalanceSeeds)
             if (!double.IsFinite(seed.Money) || !double.IsFinite(seed.Chips) || seed.Money < 0 || seed.Chips < 0)
                 throw new SettingsException($"balanceSeeds.{udid}: money and chips must be numbers of 0 or more");
@@ -217,6 +231,9 @@ public sealed class ServerSettings
                 }
                 case "--seed-balance": SeedBalance(s, Value(args, ref i)); break;
                 case "--quiet": s.LogRequests = false; break;
+                case "--log-file": s.LogFile = Value(args, ref i); break;
+                case "--ops-password-hash": s.OpsPasswordHash = Value(args, ref i); break;
+                case "--no-auto-settle": s.AutoSettle = false; break;
                 default: throw new SettingsException($"unknown option {a}");
             }
         }
@@ -257,7 +274,7 @@ public sealed class ServerSettings
           --settings FILE         settings file laid over the built-in settings (default: serversettings.json
                                   beside the program)
           --urls URL              listen URL(s), ";" between several (port 0 picks a free port)
-          --db PATH               SQLite database file
+          --db PATH               SQLite database file, or a PostgreSQL connection string "Host=...;Database=..."
           --signing-key KEY       request-signing key
           --settle-seconds N      seconds until a placed order is settled
           --settle-status N       the state it settles to: 3 paid, 4 failed, 5 returned, 107 rejected
@@ -268,6 +285,10 @@ public sealed class ServerSettings
           --country-override UDID=CC   country of one device (repeatable)
           --seed-balance UDID=MONEY[,CHIPS]   the balance a device's account starts with (repeatable)
           --quiet                 no request log
+          --log-file PATH         log file (relative: beside the database; "": none)
+          --ops-password-hash H   the operator console's password hash (none: the console is off)
+          --hash-password         reads a password from standard input and prints its hash for opsPasswordHash
+          --no-auto-settle        orders wait for an operator instead of settling after --settle-seconds
           --help                  this text
         """;
 }

@@ -8,11 +8,11 @@ namespace Pairlink.Server;
 public sealed class ServerState
 {
     public ServerSettings Settings { get; }
-    public Db Db { get; }
+    public IStore Db { get; }
     readonly ConcurrentDictionary<string, string> countryOverrides;
     volatile string defaultCountry;
 
-    public ServerState(ServerSettings settings, Db db)
+    public ServerState(ServerSettings settings, IStore db)
     {
         Settings = settings;
         Db = db;
@@ -45,5 +45,12 @@ public sealed class ServerState
     public static string TimeText(long unixSeconds) =>
         DateTimeOffset.FromUnixTimeSeconds(unixSeconds).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
-    public void Log(string line) => Settings.LogSink?.Invoke(line);
+    /// <summary>The log file beside the host's sink, when the settings name one.</summary>
+    internal Ops.LogFile? LogFile { get; set; }
+
+    public void Log(string line)
+    {
+        Settings.LogSink?.Invoke(line);
+        LogFile?.Write(line);
+    }
 }

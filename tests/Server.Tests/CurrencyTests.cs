@@ -1,6 +1,6 @@
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Pairlink.Server;
+using Pairlink.Server.Store;
 using static Server.Tests.TestServer;
 
 namespace Server.Tests;
@@ -124,6 +124,7 @@ public class CurrencyTests
     }
 
     [Fact]
+    [Trait("Store", TestDatabase.SqliteOnly)]   // a file from before the running totals
     public async Task A_database_without_running_totals_gets_them_summed_from_its_changes()
     {
         await using var s = await StartAsync();
@@ -132,11 +133,8 @@ public class CurrencyTests
         AssertOk(await s.Upload(ana, ("1", "501", 12.5), ("2", "508", 300), ("1", "504", -2.25)));
         AssertOk(await s.Upload(bo, ("2", "508", 7)));
         await s.Server.StopAsync();
-        using (var c = new SqliteConnection($"Data Source={s.Settings.Database};Pooling=False"))
-        {
-            c.Open();
+        using (var c = s.Database.Open())
             c.Exec("DROP TABLE balance", null);
-        }
 
         await s.RestartAsync();
         var a = (await s.Post("api/user/info", ana))["data"]!["balance"]!;

@@ -109,7 +109,7 @@ public class FuzzTests(ITestOutputHelper output)
             if (amount > 0 && (limit is null || amount > limit)) found.Add($"change {row["id"]}: {amount} from {row["client_type"]}");
         }
         foreach (var row in s.Rows("""
-            SELECT user_id, date(created_at, 'unixepoch') AS day, type, TOTAL(amount) AS credits FROM currency_change
+            SELECT user_id, created_at / 86400 AS day, type, SUM(amount) AS credits FROM currency_change
             WHERE amount > 0 AND upload_id IS NOT NULL GROUP BY user_id, day, type
             """))
             if (CurrencyLimits.Cents((double)row["credits"]!) > limits.PerDayLimit((string)row["type"]!, "US"))

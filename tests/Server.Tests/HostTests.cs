@@ -15,7 +15,7 @@ public class HostTests
         Assert.Equal("127.0.0.1", uri.Host);
         Assert.NotEqual(0, uri.Port);
         Assert.EndsWith("/", s.Server.BaseUrl);
-        Assert.True(File.Exists(s.Server.DatabasePath));
+        Assert.True(TestDatabase.OnPostgres || File.Exists(s.Server.DatabasePath));
     }
 
     [Theory]
@@ -36,7 +36,7 @@ public class HostTests
     [Theory]
     [InlineData("POST", "api/user/nothing")]
     [InlineData("GET", "api/user/guest")]
-    [InlineData("GET", "")]
+    [InlineData("GET", "ops/nothing")]
     public async Task An_unknown_endpoint_answers_an_envelope(string method, string path)
     {
         await using var s = await StartAsync();
@@ -125,12 +125,13 @@ public class HostTests
         await s.Post("api/user/info", token + "0");
         await s.AddPayInfo(token, "account-777", "Name-777");
         Assert.NotEmpty(s.Log);
-        Assert.Contains(s.Log, l => l.Contains("/api/user/info") && l.Contains("code 1004"));
+        Assert.Contains(s.Log, l => l.Contains("path=/api/user/info") && l.Contains("code=1004"));
         Assert.DoesNotContain(s.Log, l => l.Contains(token) || l.Contains("device-secret-udid") || l.Contains("account-777"));
         Assert.DoesNotContain(s.Log, l => l.Contains(Key));
     }
 
     [Fact]
+    [Trait("Store", TestDatabase.SqliteOnly)]   // reads the database file's bytes
     public async Task Tokens_are_stored_only_as_hashes()
     {
         await using var s = await StartAsync();

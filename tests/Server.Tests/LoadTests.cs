@@ -1,4 +1,5 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using Pairlink.Server.Store;
 using System.Text.Json.Nodes;
 using Pairlink.Server;
 using static Server.Tests.TestServer;
@@ -103,11 +104,13 @@ public class LoadTests
 public class WriterTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "pairlink-server-tests", Guid.NewGuid().ToString("N"));
-    readonly Db db;
+    readonly TestDatabase database;
+    readonly IStore db;
 
     public WriterTests()
     {
-        db = new Db(Path.Combine(folder, "w.db"));
+        database = new TestDatabase(folder);
+        db = Stores.For(database.Setting);
         db.CreateSchema();
         using var c = db.Open();
         c.Exec("CREATE TABLE note (id INTEGER PRIMARY KEY, text TEXT NOT NULL)", null);
@@ -116,12 +119,13 @@ public class WriterTests : IDisposable
     public void Dispose()
     {
         db.Release();
+        database.Dispose();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
     List<long> Notes()
     {
-        using var c = db.Open();
+        using var c = database.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT id FROM note ORDER BY id";
         using var r = cmd.ExecuteReader();
@@ -171,7 +175,7 @@ public class WriterTests : IDisposable
         await holder;
 
         foreach (var write in group)
-            await Assert.ThrowsAsync<SqliteException>(() => write.WaitAsync(TimeSpan.FromSeconds(10)));
+            await Assert.ThrowsAnyAsync<DbException>(() => write.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Empty(Notes());
         Assert.Equal(1, await db.WriteAsync((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES (7, 'x')", tx)).WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Equal([7L], Notes());

@@ -63,7 +63,11 @@ public class PayoutTests
         var listed = Assert.Single(await Orders(s, token))!;
         Assert.Equal(outcome, (int)listed["status"]!);
         Assert.NotNull(listed["settled_at"]);
+        // a rejected order gives its price back; every other outcome keeps it
+        Assert.Equal(outcome == PayoutOrders.Rejected ? 120.0 : 70.0, Money(s));
     }
+
+    static double Money(TestServer s) => Convert.ToDouble(s.Rows("SELECT money FROM balance").Single()["money"]);
 
     [Fact]
     public async Task The_operator_sets_any_state_on_an_order_and_a_pending_one_is_not_settled_over_it()
@@ -76,6 +80,9 @@ public class PayoutTests
         AssertOk(await Pay(s, token, 1, payInfo));
 
         Assert.NotEqual(first, await s.Server.SetOrderStatusAsync(null, PayoutOrders.Rejected));   // the newest
+        Assert.Equal(150.0, Money(s));   // its price is back, once however often it is rejected
+        await s.Server.SetOrderStatusAsync(null, PayoutOrders.Rejected);
+        Assert.Equal(150.0, Money(s));
         Assert.Equal(first, await s.Server.SetOrderStatusAsync(first, PayoutOrders.OnHold));
         s.Clock.Advance(TimeSpan.FromSeconds(30));
         var orders = await Orders(s, token);

@@ -24,6 +24,25 @@ public class ReplayTests
     }
 
     [Fact]
+    public async Task A_refused_batch_books_nothing_and_its_refused_changes_are_kept_once_per_key()
+    {
+        await using var s = await StartAsync(ShippedLimits);
+        var (token, userId) = await s.Login();
+        (string, string, double)[] batch = [("1", "508", 0.25), ("1", "508", 9), ("2", "508", 5), ("2", "507", -50)];
+        AssertCode(3001, await Upload(s, token, "batch-r", batch));
+        AssertCode(3001, await Upload(s, token, "batch-r", batch));   // sent again: its answer was lost
+        AssertCode(3001, await Upload(s, token, null, ("1", "508", 7)));
+
+        Assert.Equal(0, s.Count("currency_change"));
+        var kept = s.Rows("SELECT user_id, change_index, type, client_type, amount, reason FROM refused_change ORDER BY id");
+        Assert.Equal([(1L, "1", "508", 9.0), (3L, "2", "507", -50.0), (0L, "1", "508", 7.0)],
+            kept.Select(r => ((long)r["change_index"]!, (string)r["type"]!, (string)r["client_type"]!, (double)r["amount"]!)));
+        Assert.All(kept, r => Assert.Equal(userId, (long)r["user_id"]!));
+        Assert.Contains("above the largest cash credit", (string)kept[0]["reason"]!);
+        Assert.Contains("below zero", (string)kept[1]["reason"]!);
+    }
+
+    [Fact]
     public async Task A_repeated_key_is_answered_with_the_first_answer_and_books_nothing_even_after_a_restart()
     {
         await using var s = await StartAsync();

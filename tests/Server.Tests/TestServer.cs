@@ -4,7 +4,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 using Pairlink.Server;
 
 namespace Server.Tests;
@@ -30,6 +29,7 @@ public sealed class TestServer : IAsyncDisposable
     public ConcurrentQueue<string> Log { get; } = new();
     public string Folder { get; }
     public HttpClient Http { get; } = new();
+    public TestDatabase Database { get; }
 
     TestServer(Action<ServerSettings>? configure)
     {
@@ -37,7 +37,10 @@ public sealed class TestServer : IAsyncDisposable
         Directory.CreateDirectory(Folder);
         Settings = ServerSettings.Defaults();
         Settings.Urls = "http://127.0.0.1:0";
-        Settings.Database = Path.Combine(Folder, "server.db");
+        Database = new TestDatabase(Folder);
+        Settings.Database = Database.Setting;
+        // beside a SQLite file the log file lands in the test's folder by itself
+        if (TestDatabase.OnPostgres) Settings.LogFile = Path.Combine(Folder, "pairlink-server.log");
         Settings.SigningKey = Key;
         Settings.SettleSeconds = 30;
         Settings.Clock = Clock;
@@ -76,6 +79,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        Database.Dispose();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 
@@ -194,17 +198,20 @@ public sealed class TestServer : IAsyncDisposable
 
     public long Count(string table, string where = "1=1")
     {
-        using var c = new SqliteConnection($"Data Source={Settings.Database};Pooling=False");
-        c.Open();
+        using var c = Database.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"SELECT COUNT(*) FROM {table} WHERE {where}";
         return (long)cmd.ExecuteScalar()!;
     }
 
+    /// <summary>How many tables the server made.</summary>
+    public long TableCount() => TestDatabase.OnPostgres
+        ? Count("information_schema.tables", "table_schema = 'public'")
+        : Count("sqlite_master", "type = 'table' AND name NOT LIKE 'sqlite_%'");
+
     public List<Dictionary<string, object?>> Rows(string sql)
     {
-        using var c = new SqliteConnection($"Data Source={Settings.Database};Pooling=False");
-        c.Open();
+        using var c = Database.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         using var r = cmd.ExecuteReader();
@@ -212,7 +219,8 @@ public sealed class TestServer : IAsyncDisposable
         while (r.Read())
         {
             var row = new Dictionary<string, object?>();
-            for (int i = 0; i < r.FieldCount; i++) row[r.GetName(i)] = r.IsDBNull(i) ? null : r.GetValue(i);
+            // whole numbers read as long on either store (PostgreSQL counts give long, its integers int)
+            for (int i = 0; i < r.FieldCount; i++) row[r.GetName(i)] = r.IsDBNull(i) ? null : r.GetValue(i) is int n ? (long)n : r.GetValue(i);
             rows.Add(row);
         }
         return rows;

@@ -49,6 +49,16 @@ public class EmbeddedServerSettingsTests : IDisposable
         Assert.Equal(("BR", 9), (s.DefaultCountry, s.SettleSeconds));
     }
 
+    [Fact]
+    public void ASettingsFileThatTurnsTheConsoleOnCannotOpenTheEmbeddedServerBeyondLoopback()
+    {
+        var file = Path.Combine(fx.Dir, "server.json");
+        string hash = PairlinkServer::Pairlink.Server.Ops.OpsPassword.Hash("operator");
+        File.WriteAllText(file, $$"""{"urls": "http://0.0.0.0:8080", "opsPasswordHash": "{{hash}}"}""");
+        var s = Build((EmbeddedServerSettings.SettingsFile, file));
+        Assert.Equal(("http://127.0.0.1:0", hash), (s.Urls, s.OpsPasswordHash));
+    }
+
     [Theory]
     [InlineData("serverSettleSeconds", "soon", "'serverSettleSeconds' must be a whole number of 0 or more, not 'soon'")]
     [InlineData("serverSessionSeconds", "-1", "'serverSessionSeconds' must be a whole number")]

@@ -1,0 +1,51 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Text.RegularExpressions;
+using Npgsql;
+
+namespace Pairlink.Server.Store;
+
+/// <summary>Statements with "$name" parameters on either store: SQLite takes them as they are; for PostgreSQL the
+/// names become "@name", which Npgsql binds.</summary>
+public static partial class DbExtensions
+{
+    static readonly ConcurrentDictionary<string, string> PostgresText = new(StringComparer.Ordinal);
+
+    [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
+    private static partial Regex DollarName();
+
+    static bool IsPostgres(DbConnection c) => c is NpgsqlConnection;
+
+    static string ParameterName(DbConnection c, string name) => IsPostgres(c) && name.StartsWith('$') ? name[1..] : name;
+
+    public static DbCommand Command(this DbConnection c, string sql, DbTransaction? tx, params (string Name, object? Value)[] ps)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = IsPostgres(c) ? PostgresText.GetOrAdd(sql, s => DollarName().Replace(s, "@$1")) : sql;
+        cmd.Transaction = tx;
+        foreach (var (n, v) in ps)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = ParameterName(c, n);
+            p.Value = v ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    /// <summary>The parameter "$name" of a command made by <see cref="Command"/>, to run it again with new values.</summary>
+    public static DbParameter Parameter(this DbCommand cmd, string name) => cmd.Parameters[ParameterName(cmd.Connection!, name)];
+
+    public static int Exec(this DbConnection c, string sql, DbTransaction? tx, params (string, object?)[] ps)
+    {
+        using var cmd = c.Command(sql, tx, ps);
+        return cmd.ExecuteNonQuery();
+    }
+
+    public static object? Scalar(this DbConnection c, string sql, DbTransaction? tx, params (string, object?)[] ps)
+    {
+        using var cmd = c.Command(sql, tx, ps);
+        var r = cmd.ExecuteScalar();
+        return r is DBNull ? null : r;
+    }
+}

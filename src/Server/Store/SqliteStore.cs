@@ -1,0 +1,107 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Pairlink.Server.Store;
+
+/// <summary>The SQLite store: one file in WAL mode. The writer's commits are synced to disk (synchronous = FULL)
+/// before its writes are answered.</summary>
+public sealed class SqliteStore : IStore
+{
+    public string Location { get; }
+    readonly string connectionString;
+    readonly GroupWriter writer;
+
+    public SqliteStore(string path)
+    {
+        Location = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(Location);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Location,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        writer = new GroupWriter(OpenWriter);
+    }
+
+    public DbConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        c.Exec("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;", null);
+        return c;
+    }
+
+    DbConnection OpenWriter()
+    {
+        var c = Open();
+        c.Exec("PRAGMA synchronous = FULL;", null);
+        return c;
+    }
+
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => writer.WriteAsync(work);
+
+    /// <summary>Commits what is queued, stops the writer and closes the pooled connections of this file so it can
+    /// be moved or deleted.</summary>
+    public void Release()
+    {
+        writer.Stop();
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+
+    public void CreateSchema()
+    {
+        using (var c = Open())
+        {
+            c.Exec("PRAGMA journal_mode = WAL;", null);
+            using var tx = c.BeginTransaction();
+            bool hadTotals = HasTable(c, tx, "balance");
+            bool hadDailyTotals = HasTable(c, tx, "daily_total");
+            c.Exec(StoreSchema.Sqlite, tx);
+            // a file from before the running totals: sum up what is there once
+            if (!hadTotals) c.Exec(BalanceFromChanges, tx);
+            if (!hadDailyTotals) c.Exec(DailyTotalsFromChanges, tx);
+            AddMissingColumns(c, tx, "currency_upload", UploadKeyColumns);
+            c.Exec(StoreSchema.UploadKeyIndex, tx);
+            tx.Commit();
+        }
+        writer.Start();
+    }
+
+    static bool HasTable(DbConnection c, DbTransaction tx, string name) =>
+        c.Scalar("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $n", tx, ("$n", name)) is not null;
+
+    /// <summary>Adds the columns a file made before them lacks (they stay empty on the old rows).</summary>
+    static void AddMissingColumns(DbConnection c, DbTransaction tx, string table, (string Name, string Type)[] columns)
+    {
+        var have = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = c.Command($"PRAGMA table_info({table})", tx))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) have.Add(r.GetString(1));
+        foreach (var (name, type) in columns)
+            if (!have.Contains(name)) c.Exec($"ALTER TABLE {table} ADD COLUMN {name} {type}", tx);
+    }
+
+    /// <summary>The client's id of an upload (its "Idempotency-Key" header), a digest of the batch it named and the
+    /// first answer, so that a repeat is answered with that answer and books nothing.</summary>
+    static readonly (string, string)[] UploadKeyColumns =
+        [("idempotency_key", "TEXT"), ("batch_hash", "TEXT"), ("answer", "TEXT")];
+
+    const string DailyTotalsFromChanges = """
+        INSERT INTO daily_total (user_id, day, money, chips)
+        SELECT user_id, date(created_at, 'unixepoch'),
+               TOTAL(CASE WHEN type = '1' AND amount > 0 THEN amount END),
+               TOTAL(CASE WHEN type = '2' AND amount > 0 THEN amount END)
+        FROM currency_change GROUP BY user_id, date(created_at, 'unixepoch')
+        """;
+
+    const string BalanceFromChanges = """
+        INSERT INTO balance (user_id, money, chips)
+        SELECT user_id, TOTAL(CASE type WHEN '1' THEN amount END), TOTAL(CASE type WHEN '2' THEN amount END)
+        FROM currency_change GROUP BY user_id
+        """;
+}
