@@ -37,6 +37,7 @@ public sealed class RaylibHost : IHost, IDisposable
         this.runtime = runtime ?? new Runtime();
         windowTitle = title;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        PngCodec.defaultDecoder = PngDecoder.Native;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open (is there a display?)");
