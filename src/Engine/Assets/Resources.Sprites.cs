@@ -123,8 +123,10 @@ public static partial class Resources
         }
     }
 
-    /// <summary>An atlas texture of the PNG's size whose pixels are decoded when first drawn or read; a file
-    /// that turns out damaged then logs once and stays blank.</summary>
+    /// <summary>An atlas texture of the PNG's size whose pixels are decoded ahead of need on the worker of
+    /// <see cref="DecodeAhead"/>, so that opening a screen does not wait for a decoder; the first draw or read
+    /// takes them (decoding them itself when the worker has not got to them yet). A file that turns out damaged
+    /// then logs once, at that first use, and stays blank.</summary>
     private static string? TryDeferPng(string file, string name, out Texture? texture)
     {
         texture = null;
@@ -135,9 +137,10 @@ public static partial class Resources
             var header = new byte[24];
             stream.ReadExactly(header);
             var (width, height) = PngCodec.ReadSize(header);
+            var decoding = DecodeAhead.Queue(() => (TryReadPng(file, name, out var decoded), decoded));
             texture = Texture.Deferred(width, height, () =>
             {
-                var error = TryReadPng(file, name, out var decoded);
+                var (error, decoded) = decoding.Result;
                 if (error != null) Log.Error($"Cannot load atlas {file}: {error}");
                 return decoded?.PixelArray ?? [];
             }, name);
