@@ -7,6 +7,8 @@ if (args.Length > 0 && args[0] == "server-load")
 // Whole processes: the game's start-up against a bare window, and the bare window itself.
 if (args.Length > 0 && args[0] == "startup-vs")
     return Bench.StartupRatio.Run(args[1..]);
+if (args.Length > 0 && args[0] == "frame-figures")
+    return Bench.FrameFigures.Run();
 if (args.Length > 0 && args[0] == Bench.StartupRatio.BareWindowMode)
     return Bench.StartupRatio.RunBareWindow();
 
