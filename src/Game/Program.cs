@@ -123,6 +123,7 @@ public static class Program
         {
             var runner = new ScriptRunner(host);
             GameScriptCommands.Register(runner);
+            game.Net.ServerScriptCommands.Register(runner);
             if (options.editor) EditorScriptCommands.Register(runner);
             var result = runner.RunFile(options.script);
             if (!result.passed)

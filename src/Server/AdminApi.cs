@@ -18,8 +18,11 @@ public static class AdminApi
         if (!ctx.Request.HasJsonContentType())
             throw new ApiException(Codes.BadContentType, "JSON post expected", "Content-Type must be application/json");
         JsonDocument doc;
-        try { doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted); }
-        catch (JsonException) { throw ApiException.Field("body: not JSON"); }
+        try { doc = await JsonDocument.ParseAsync(ctx.Request.Body, GameApi.Strict, ctx.RequestAborted); }
+        catch (JsonException e) { throw ApiException.Field(e.Message.Contains("duplicate", StringComparison.OrdinalIgnoreCase)
+            ? "body: a member is given more than once" : "body: not JSON"); }
+        // the duplicate check reads every member name; one that is not valid UTF-16 ends up here
+        catch (InvalidOperationException) { throw ApiException.Field("body: holds text that is not valid (a lone surrogate)"); }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.Field("body: not a JSON object");
@@ -84,14 +87,23 @@ public static class AdminApi
         public void AllowOnly(params string[] names)
         {
             foreach (var p in root.EnumerateObject())
-                if (Array.IndexOf(names, p.Name) < 0) errors.Add($"{p.Name}: unknown member");
+                if (Array.IndexOf(names, Name(p)) < 0) errors.Add($"{Name(p)}: unknown member");
+        }
+
+        /// <summary>A member name; one that is not valid UTF-16 (a lone surrogate escape) reads as a marker.</summary>
+        static string Name(JsonProperty p)
+        {
+            try { return p.Name; }
+            catch (InvalidOperationException) { return "(a name that is not valid text)"; }
         }
 
         public string Text(string name, bool allowEmpty = false, int maxLength = 256)
         {
             if (!root.TryGetProperty(name, out var v)) { errors.Add($"{name}: required"); return ""; }
             if (v.ValueKind != JsonValueKind.String) { errors.Add($"{name}: must be a JSON string"); return ""; }
-            string s = v.GetString()!;
+            string s;
+            try { s = v.GetString()!; }
+            catch (InvalidOperationException) { errors.Add($"{name}: not valid text (a lone surrogate)"); return ""; }
             if (!allowEmpty && string.IsNullOrWhiteSpace(s)) { errors.Add($"{name}: must not be empty"); return ""; }
             if (s.Length > maxLength) { errors.Add($"{name}: longer than {maxLength} characters"); return ""; }
             return s;

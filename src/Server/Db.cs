@@ -78,10 +78,14 @@ public sealed class Db
         {
             c.Exec("PRAGMA journal_mode = WAL;", null);
             using var tx = c.BeginTransaction();
-            bool hadTotals = c.Scalar("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'balance'", tx) is not null;
+            bool hadTotals = HasTable(c, tx, "balance");
+            bool hadDailyTotals = HasTable(c, tx, "daily_total");
             c.Exec(Schema, tx);
             // a file from before the running totals: sum up what is there once
             if (!hadTotals) c.Exec(BalanceFromChanges, tx);
+            if (!hadDailyTotals) c.Exec(DailyTotalsFromChanges, tx);
+            AddMissingColumns(c, tx, "currency_upload", UploadKeyColumns);
+            c.Exec(UploadKeyIndex, tx);
             tx.Commit();
         }
         if (Interlocked.Exchange(ref started, 1) == 0) writer.Start();
@@ -170,6 +174,38 @@ public sealed class Db
         public void Fail(Exception e) => done.TrySetException(e);
     }
 
+    static bool HasTable(SqliteConnection c, SqliteTransaction tx, string name) =>
+        c.Scalar("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $n", tx, ("$n", name)) is not null;
+
+    /// <summary>Adds the columns a file made before them lacks (they stay empty on the old rows).</summary>
+    static void AddMissingColumns(SqliteConnection c, SqliteTransaction tx, string table, (string Name, string Type)[] columns)
+    {
+        var have = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = c.Command($"PRAGMA table_info({table})", tx))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) have.Add(r.GetString(1));
+        foreach (var (name, type) in columns)
+            if (!have.Contains(name)) c.Exec($"ALTER TABLE {table} ADD COLUMN {name} {type}", tx);
+    }
+
+    /// <summary>The client's id of an upload (its "Idempotency-Key" header), a digest of the batch it named and the
+    /// first answer, so that a repeat is answered with that answer and books nothing.</summary>
+    static readonly (string, string)[] UploadKeyColumns =
+        [("idempotency_key", "TEXT"), ("batch_hash", "TEXT"), ("answer", "TEXT")];
+
+    const string UploadKeyIndex = """
+        CREATE UNIQUE INDEX IF NOT EXISTS currency_upload_key ON currency_upload(user_id, idempotency_key)
+        WHERE idempotency_key IS NOT NULL
+        """;
+
+    const string DailyTotalsFromChanges = """
+        INSERT INTO daily_total (user_id, day, money, chips)
+        SELECT user_id, date(created_at, 'unixepoch'),
+               TOTAL(CASE WHEN type = '1' AND amount > 0 THEN amount END),
+               TOTAL(CASE WHEN type = '2' AND amount > 0 THEN amount END)
+        FROM currency_change GROUP BY user_id, date(created_at, 'unixepoch')
+        """;
+
     const string BalanceFromChanges = """
         INSERT INTO balance (user_id, money, chips)
         SELECT user_id, TOTAL(CASE type WHEN '1' THEN amount END), TOTAL(CASE type WHEN '2' THEN amount END)
@@ -177,7 +213,8 @@ public sealed class Db
         """;
 
     /// <summary>Times are whole seconds since 1970 UTC throughout. <c>balance</c> holds each player's running
-    /// totals of cash ("1") and coin ("2") changes, kept in the transaction that stores the changes.</summary>
+    /// totals of cash ("1") and coin ("2") changes, kept in the transaction that stores the changes;
+    /// <c>daily_total</c> the sums of each player's credits per UTC day, for the daily limit.</summary>
     public const string Schema = """
         CREATE TABLE IF NOT EXISTS account (
             id              INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -207,7 +244,10 @@ public sealed class Db
             client_type   TEXT    NOT NULL,
             amount        REAL    NOT NULL,
             change_count  INTEGER NOT NULL,
-            created_at    INTEGER NOT NULL
+            created_at    INTEGER NOT NULL,
+            idempotency_key  TEXT,
+            batch_hash       TEXT,
+            answer           TEXT
         );
         CREATE TABLE IF NOT EXISTS currency_change (
             id           INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -224,6 +264,13 @@ public sealed class Db
             user_id  INTEGER PRIMARY KEY REFERENCES account(id),
             money    REAL    NOT NULL,
             chips    REAL    NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS daily_total (
+            user_id  INTEGER NOT NULL REFERENCES account(id),
+            day      TEXT    NOT NULL,
+            money    REAL    NOT NULL,
+            chips    REAL    NOT NULL,
+            PRIMARY KEY (user_id, day)
         );
         CREATE TABLE IF NOT EXISTS ad_revenue (
             id            INTEGER PRIMARY KEY AUTOINCREMENT,

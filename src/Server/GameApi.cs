@@ -11,7 +11,7 @@ namespace Pairlink.Server;
 public static class GameApi
 {
     /// <summary>One checked request: its fields, and the account behind its session (0 for the guest login).</summary>
-    sealed record Call(ServerState State, Fields Fields, long UserId, string Country, long Now);
+    sealed record Call(ServerState State, Fields Fields, long UserId, string Country, long Now, HttpContext Http);
 
     public const string CashSource = "506";
     public const int StatusPending = 1;
@@ -83,9 +83,9 @@ public static class GameApi
         if (!Signing.Matches(signature, expected))
             throw new ApiException(Codes.BadSignature, "bad signature", "signature: does not match the request");
 
-        if (!session) return new Call(state, fields, 0, "", now);
+        if (!session) return new Call(state, fields, 0, "", now, ctx);
         var (userId, country) = FindSession(state, token, now);
-        return new Call(state, fields, userId, country, now);
+        return new Call(state, fields, userId, country, now, ctx);
     }
 
     static string HashToken(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
@@ -257,7 +257,7 @@ public static class GameApi
     // ---- balances ----
 
     /// <summary>Cash ("1") and coin ("2") balances: the sum of the account's currency changes, rounded to 2
-    /// decimals, never below 0. Read from the running totals, so the cost does not grow with the history.</summary>
+    /// decimals. Read from the running totals, so the cost does not grow with the history.</summary>
     internal static (double Money, double Chips) Balance(SqliteConnection c, SqliteTransaction? tx, long userId)
     {
         double money = 0, chips = 0;
@@ -268,7 +268,8 @@ public static class GameApi
             money = r.GetDouble(0);
             chips = r.GetDouble(1);
         }
-        return (Math.Max(0, Math.Round(money, 2)), Math.Max(0, Math.Round(chips, 2)));
+        // never clamped: a balance below zero is a fault to see, not to hide (uploads refuse debits below zero)
+        return (Math.Round(money, 2), Math.Round(chips, 2));
     }
 
     /// <summary>Client type of the currency changes that book a seeded starting balance.</summary>
@@ -305,9 +306,14 @@ public static class GameApi
 
     // ---- api/sync/currency ----
 
-    sealed record Change(string Type, string ClientType, double Amount);
+    internal sealed record Change(string Type, string ClientType, double Amount);
 
     public const int MaxChangesPerUpload = 10000;
+
+    /// <summary>Header naming an upload: a repeat of a key is answered with the first answer and books nothing.
+    /// Peers that leave it out are served as before.</summary>
+    public const string IdempotencyHeader = "Idempotency-Key";
+    public const int MaxIdempotencyKeyLength = 128;
 
     static Task<JsonNode> SyncCurrency(Call call)
     {
@@ -318,19 +324,23 @@ public static class GameApi
         string clientType = f.Text("client_type", maxLength: 16);
         double amount = f.Number("amount");
         string balanceList = f.Text("balance_list", maxLength: 4 * 1024 * 1024);
+        string? key = IdempotencyKey(call.Http, f);
         f.ThrowIfInvalid();
 
         var changes = DecodeBalanceList(balanceList);
         if (changes[0].Type != type || changes[0].ClientType != clientType)
             throw ApiException.Field("type, client_type: must be those of the first change in balance_list");
+        string? batchHash = key is null ? null : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(balanceList)));
 
         return call.State.Db.WriteAsync<JsonNode>((c, tx) =>
         {
+            if (key is not null && FirstAnswer(c, tx, call, key, batchHash!) is { } first) return first;
+            var credits = CurrencyCheck.Run(c, tx, call.State, call.UserId, call.Country, call.Now, changes);
             long uploadId = (long)c.Scalar("""
-                INSERT INTO currency_upload (user_id, type, client_type, amount, change_count, created_at)
-                VALUES ($u, $t, $ct, $a, $n, $now) RETURNING id
+                INSERT INTO currency_upload (user_id, type, client_type, amount, change_count, created_at, idempotency_key, batch_hash)
+                VALUES ($u, $t, $ct, $a, $n, $now, $key, $hash) RETURNING id
                 """, tx, ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
-                ("$now", call.Now))!;
+                ("$now", call.Now), ("$key", key), ("$hash", batchHash))!;
             using (var ins = c.Command("""
                 INSERT INTO currency_change (user_id, upload_id, type, client_type, amount, created_at)
                 VALUES ($u, $up, $t, $ct, $a, $now)
@@ -346,9 +356,40 @@ public static class GameApi
             }
             AddToBalance(c, tx, call.UserId, changes.Where(ch => ch.Type == "1").Sum(ch => ch.Amount),
                 changes.Where(ch => ch.Type == "2").Sum(ch => ch.Amount));
+            CurrencyCheck.AddToDay(c, tx, call.UserId, call.State.Day(call.Now), credits);
             var balance = BalanceNode(c, tx, call.UserId);
-            return new JsonObject { ["upload_id"] = uploadId, ["count"] = changes.Count, ["balance"] = balance };
+            JsonNode answer = new JsonObject { ["upload_id"] = uploadId, ["count"] = changes.Count, ["balance"] = balance };
+            if (key is not null)
+                c.Exec("UPDATE currency_upload SET answer = $a WHERE id = $id", tx, ("$a", answer.ToJsonString()), ("$id", uploadId));
+            return answer;
         });
+    }
+
+    /// <summary>The header's key: visible ASCII, at most <see cref="MaxIdempotencyKeyLength"/> characters.</summary>
+    static string? IdempotencyKey(HttpContext ctx, Fields f)
+    {
+        var values = ctx.Request.Headers[IdempotencyHeader];
+        if (values.Count == 0) return null;
+        string key = values.Count == 1 ? values[0] ?? "" : "";
+        if (values.Count > 1) f.Fail($"{IdempotencyHeader}: given more than once");
+        else if (key.Length is 0 or > MaxIdempotencyKeyLength || key.Any(ch => ch is < '!' or > '~'))
+            f.Fail($"{IdempotencyHeader}: 1 to {MaxIdempotencyKeyLength} visible ASCII characters");
+        return key;
+    }
+
+    /// <summary>The stored answer of an upload already made under this key, or none. The same key naming another
+    /// batch is refused: the client would otherwise take the first batch's answer for this one.</summary>
+    static JsonNode? FirstAnswer(SqliteConnection c, SqliteTransaction tx, Call call, string key, string batchHash)
+    {
+        using var cmd = c.Command("SELECT id, batch_hash, answer FROM currency_upload WHERE user_id = $u AND idempotency_key = $k",
+            tx, ("$u", call.UserId), ("$k", key));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        if (r.GetString(1) != batchHash)
+            throw new ApiException(Codes.IdempotencyConflict, "upload id already used",
+                $"{IdempotencyHeader}: already used by this player for another batch");
+        call.State.Log($"upload {r.GetInt64(0)} repeated by player {call.UserId}: answered with its first answer, nothing booked");
+        return JsonNode.Parse(r.GetString(2));
     }
 
     /// <summary>Base64 of the UTF-8 JSON text of an array of {"type", "client_type", "amount"}.</summary>
@@ -359,11 +400,12 @@ public static class GameApi
         {
             byte[] bytes = Convert.FromBase64String(text);
             string json = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
-            root = JsonNode.Parse(json);
+            root = JsonNode.Parse(json, documentOptions: Strict);
         }
         catch (FormatException) { throw ApiException.Field("balance_list: not Base64"); }
         catch (DecoderFallbackException) { throw ApiException.Field("balance_list: not UTF-8 text"); }
         catch (JsonException) { throw ApiException.Field("balance_list: not JSON"); }
+        catch (InvalidOperationException) { throw ApiException.Field("balance_list: holds text that is not valid (a lone surrogate)"); }
 
         if (root is not JsonArray array) throw ApiException.Field("balance_list: not a JSON array");
         if (array.Count == 0) throw ApiException.Field("balance_list: empty");
@@ -390,15 +432,25 @@ public static class GameApi
         return list;
     }
 
-    /// <summary>The plain text of a JSON text or number; none for anything else.</summary>
-    static string? Scalar(JsonNode? n) => n is JsonValue v
-        ? v.GetValueKind() switch
+    /// <summary>JSON as the client writes it: a key twice in one object is an error, not a silent choice.</summary>
+    internal static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
+    /// <summary>The plain text of a JSON text or number; none for anything else, and for a text that is not
+    /// valid UTF-16 (a lone surrogate written as an escape).</summary>
+    static string? Scalar(JsonNode? n)
+    {
+        if (n is not JsonValue v) return null;
+        try
         {
-            JsonValueKind.String => v.GetValue<string>(),
-            JsonValueKind.Number => v.ToJsonString(),
-            _ => null,
+            return v.GetValueKind() switch
+            {
+                JsonValueKind.String => v.GetValue<string>(),
+                JsonValueKind.Number => v.ToJsonString(),
+                _ => null,
+            };
         }
-        : null;
+        catch (InvalidOperationException) { return null; }
+    }
 
     // ---- api/sync/otherAd ----
 

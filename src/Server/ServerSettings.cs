@@ -50,8 +50,10 @@ public sealed class ServerSettings
     [JsonPropertyName("settleSeconds")] public int SettleSeconds { get; set; } = 60;
     /// <summary>Lifetime of a session token in seconds; 0 keeps tokens valid for good.</summary>
     [JsonPropertyName("sessionSeconds")] public int SessionSeconds { get; set; } = 604800;
-    /// <summary>Largest accepted distance between a request's "timestamp" and the server clock; 0 turns the check off.</summary>
-    [JsonPropertyName("timestampWindowSeconds")] public int TimestampWindowSeconds { get; set; }
+    /// <summary>Largest accepted distance between a request's "timestamp" and the server clock; 0 turns the check off.
+    /// A day by default: an old signed request cannot be replayed for good, and a device whose clock is off by
+    /// hours still passes.</summary>
+    [JsonPropertyName("timestampWindowSeconds")] public int TimestampWindowSeconds { get; set; } = 86400;
     /// <summary>Country given to a guest account that has no override.</summary>
     [JsonPropertyName("defaultCountry")] public string DefaultCountry { get; set; } = "US";
     /// <summary>udid -> country, ahead of <see cref="DefaultCountry"/>.</summary>
@@ -60,6 +62,8 @@ public sealed class ServerSettings
     [JsonPropertyName("countryCodes")] public Dictionary<string, int> CountryCodes { get; set; } = new();
     /// <summary>Country -> offered options. A country without a list gets the "US" list.</summary>
     [JsonPropertyName("cashOptions")] public Dictionary<string, List<CashOption>> CashOptions { get; set; } = new();
+    /// <summary>Plausibility limits of currency changes.</summary>
+    [JsonPropertyName("currencyLimits")] public CurrencyLimits CurrencyLimits { get; set; } = new();
     /// <summary>udid -> the balance its account starts with, booked once, by the login that makes the account.</summary>
     [JsonPropertyName("balanceSeeds")] public Dictionary<string, BalanceSeed> BalanceSeeds { get; set; } = new();
     /// <summary>Write one line per request (method, path, code, time) to <see cref="LogSink"/>.</summary>
@@ -153,6 +157,7 @@ public sealed class ServerSettings
         if (SettleSeconds < 0) throw new SettingsException("settleSeconds must be 0 or more");
         if (SessionSeconds < 0) throw new SettingsException("sessionSeconds must be 0 or more");
         if (TimestampWindowSeconds < 0) throw new SettingsException("timestampWindowSeconds must be 0 or more");
+        CurrencyLimits.Validate();
         if (string.IsNullOrWhiteSpace(DefaultCountry)) throw new SettingsException("defaultCountry must not be empty");
         foreach (var (udid, seed) in BalanceSeeds)
             if (!double.IsFinite(seed.Money) || !double.IsFinite(seed.Chips) || seed.Money < 0 || seed.Chips < 0)
@@ -250,7 +255,8 @@ public sealed class ServerSettings
           --signing-key KEY       request-signing key
           --settle-seconds N      seconds until a placed order is settled
           --session-seconds N     session token lifetime (0: no expiry)
-          --timestamp-window N    largest accepted clock distance of "timestamp" (0: no check)
+          --timestamp-window N    largest accepted clock distance of "timestamp" in seconds (default a day;
+                                  0: no check)
           --country CC            country of guest accounts without an override
           --country-override UDID=CC   country of one device (repeatable)
           --seed-balance UDID=MONEY[,CHIPS]   the balance a device's account starts with (repeatable)

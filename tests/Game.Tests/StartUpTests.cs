@@ -105,14 +105,15 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedQueueTextIsLoggedAndCleared()
+    public void ADamagedQueueTextIsLoggedAndSetAside()
     {
         fx.Cache.SetString("GetPoolData", "[{\"type\":\"2\",");
         var s = Start();
         Assert.Null(s.failure);
         Assert.Empty(fx.App.countryDataList!);
-        Assert.Single(fx.Lines, l => l.Contains("GetPoolData"));
-        Assert.Equal("", fx.Cache.GetString("GetPoolData", "x"));
+        Assert.Single(fx.Lines, l => l.Contains("'GetPoolData' is not JSON"));
+        Assert.Equal("[]", fx.Cache.GetString("GetPoolData", "x"));
+        Assert.Equal("[{\"type\":\"2\",", (string)CurrencyUploadStore.ReadSetAside().Single()!["change"]!);
     }
 
     [Fact]

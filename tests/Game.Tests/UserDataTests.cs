@@ -52,12 +52,40 @@ public class UserDataTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptySourceCodeIsLoggedAndStillQueued()
+    public void AnEmptySourceCodeIsLoggedAndItsChangeSetAsideNotQueued()
     {
         var before = fx.Lines.Count;
         user.AddGold(5, "");
         Assert.EndsWith("\t\t", fx.Lines[before]);
-        Assert.Equal("", Assert.Single(fx.App.countryDataList!).client_type);
+        Assert.Empty(fx.App.countryDataList ?? []);
+        Assert.Equal(5, (double)CurrencyUploadStore.ReadSetAside().Single()!["change"]!["amount"]!);
+        Assert.Equal(5, user.gold);
+    }
+
+    public static TheoryData<string, Action<UserData>, Func<UserData, double>, double> SavedChanges => new()
+    {
+        { "gold", u => u.AddGold(25, "508"), u => u.gold, 25 },
+        { "cash", u => u.AddMoney(0.5, "508", false), u => u.money, 0.5 },
+        { "strength", u => u.AddStrength(3, 5), u => u.strength, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedChanges))]
+    public void EachBalanceChangeIsInTheStoredRecordAtOnce(string what, Action<UserData> change, Func<UserData, double> read, double added)
+    {
+        var before = read(user);
+        change(user);
+        Assert.True(before + added == read(Stored()), what);
+    }
+
+    [Fact]
+    public void CashBelowZeroLeavesZeroAndQueuesTheFullChange()
+    {
+        user.money = 0.3;
+        user.AddMoney(-1, "506", false);
+        Assert.Equal((0.0, -1.0), (user.money, user.money2));
+        Assert.Equal(0.0, Stored().money);
+        Assert.Equal(-1.0, Assert.Single(fx.App.countryDataList!).amount);
     }
 
     [Fact]

@@ -61,17 +61,25 @@ public class RandomTests
     }
 
     [Fact]
-    public void ListRandomOfOneAndTwoElementsIsFixed()
+    public void ListRandomGivesEveryCardEveryPlaceAlike()
     {
         var one = new List<int> { 7 };
         GameTools.ListRandom(one);
         Assert.Equal([7], one);
-        var two = new List<string> { "a", "b" };
-        GameTools.ListRandom(two);
-        Assert.Equal(["b", "a"], two);
-        var many = Enumerable.Range(0, 20).ToList();
-        GameTools.ListRandom(many);
-        Assert.Equal(Enumerable.Range(0, 20), many.Order());
+        // Four entries, as the flip cards deal: each entry ends in each place a quarter of the time, the last
+        // one keeping its place included.
+        const int runs = 40_000;
+        var counts = new int[4, 4];
+        for (var run = 0; run < runs; run++)
+        {
+            var cards = new List<int> { 0, 1, 2, 3 };
+            GameTools.ListRandom(cards);
+            Assert.Equal([0, 1, 2, 3], cards.Order());
+            for (var place = 0; place < 4; place++) counts[cards[place], place]++;
+        }
+        for (var card = 0; card < 4; card++)
+            for (var place = 0; place < 4; place++)
+                Assert.InRange(counts[card, place] / (double)runs, 0.23, 0.27);
     }
 }
 

@@ -34,15 +34,20 @@ public class CurrencyTests
     }
 
     [Fact]
-    public async Task Balances_are_per_player_and_never_below_zero()
+    public async Task Balances_are_per_player_and_a_debit_below_zero_is_refused_not_clamped()
     {
         await using var s = await StartAsync();
         var (ana, _) = await s.Login("ana");
         var (bo, _) = await s.Login("bo");
         AssertOk(await s.Upload(ana, ("1", "508", 7)));
-        var a = await s.Upload(bo, ("1", "507", -3));
-        Assert.Equal(0, (double)a["data"]!["balance"]!["money"]!);
-        var info = await s.Post("api/user/info", ana);
+        var a = await s.Upload(bo, ("1", "508", 1), ("1", "507", -3));
+        AssertCode(3003, a);
+        Assert.StartsWith("balance_list[1].amount", (string)a["errors"]![0]!);
+        // the refused batch booked nothing, so a later credit is not swallowed by a hidden debt
+        AssertOk(await s.Upload(bo, ("1", "508", 2)));
+        var info = await s.Post("api/user/info", bo);
+        Assert.Equal(2, (double)info["data"]!["balance"]!["money"]!);
+        info = await s.Post("api/user/info", ana);
         Assert.Equal(7, (double)info["data"]!["balance"]!["money"]!);
     }
 

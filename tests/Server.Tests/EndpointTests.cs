@@ -210,6 +210,26 @@ public class EndpointTests
         Assert.Equal(0, s.Count("payout_order"));
     }
 
+    /// <summary>Values the game sends that the good requests above do not use: the rewarded-ad revenue kind, and
+    /// the empty attribution id of a desktop client.</summary>
+    public static TheoryData<string, string, string, string> OtherGoodValues => new()
+    {
+        // endpoint, field, value, the query that reads back what was stored
+        { "api/sync/otherAd", "type", "2001", "SELECT type AS v FROM ad_revenue" },
+        { "api/user/guest", "afid", "", "SELECT afid AS v FROM account WHERE udid = 'device-2'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherGoodValues))]
+    public async Task Other_values_the_game_sends_are_accepted_and_stored(string path, string field, string value, string stored)
+    {
+        await using var s = await StartAsync();
+        var (token, fields) = await GoodRequest(s, path);
+        (string, string)[] sent = [.. s.WithTimestamp([.. fields.Select(f => f.Item1 == field ? (field, value) : f)])];
+        AssertOk(await s.PostRaw(path, sent, token, header: token == "" ? null : token));
+        Assert.Equal(value, (string)s.Rows(stored).Single()["v"]!);
+    }
+
     [Theory]
     [MemberData(nameof(WrongFields))]
     public async Task A_wrong_field_is_refused_with_its_name(string path, string field, string? value)
@@ -238,14 +258,19 @@ public class EndpointTests
         Assert.Contains(a["errors"]!.AsArray(), e => ((string)e!).StartsWith("timestamp:"));
     }
 
-    [Fact]
-    public async Task A_timestamp_outside_the_window_is_refused_when_the_window_is_set()
+    [Theory]
+    [InlineData(300, 299, true)]
+    [InlineData(300, 301, false)]
+    [InlineData(null, 23 * 3600, true)] // the default: a day, so a device whose clock is hours off still passes
+    [InlineData(null, 25 * 3600, false)]
+    [InlineData(null, -25 * 3600, false)]
+    public async Task A_timestamp_outside_the_window_is_refused(int? window, int age, bool accepted)
     {
-        await using var s = await StartAsync(o => o.TimestampWindowSeconds = 300);
-        (string, string)[] old = [.. GuestFields("d"), ("timestamp", (s.Clock.UnixNow - 301).ToString())];
-        AssertCode(1005, await s.PostRaw("api/user/guest", old, ""));
-        (string, string)[] near = [.. GuestFields("d"), ("timestamp", (s.Clock.UnixNow - 299).ToString())];
-        AssertOk(await s.PostRaw("api/user/guest", near, ""));
+        await using var s = await StartAsync(o => { if (window is int w) o.TimestampWindowSeconds = w; });
+        (string, string)[] fields = [.. GuestFields("d"), ("timestamp", (s.Clock.UnixNow - age).ToString())];
+        var a = await s.PostRaw("api/user/guest", fields, "");
+        if (accepted) AssertOk(a);
+        else AssertCode(1005, a);
     }
 
     [Fact]

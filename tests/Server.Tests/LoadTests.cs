@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using System.Text.Json.Nodes;
 using Pairlink.Server;
 using static Server.Tests.TestServer;
@@ -149,6 +150,31 @@ public class WriterTests : IDisposable
             else Assert.Equal(i, await tasks[i - 1]);
         }
         Assert.Equal(Enumerable.Range(1, 300).Where(i => i % 3 != 0).Select(i => (long)i), Notes());
+    }
+
+    [Fact]
+    public async Task A_commit_that_fails_fails_every_write_of_its_group_and_the_writer_goes_on()
+    {
+        using (var c = db.Open())
+            c.Exec("CREATE TABLE tag (id INTEGER PRIMARY KEY, note_id INTEGER REFERENCES note (id) DEFERRABLE INITIALLY DEFERRED)", null);
+
+        // Hold the writer in a first write so that the next ones queue up and are committed as one group.
+        using var running = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        var holder = db.WriteAsync((c, tx) => { running.Set(); go.Wait(); return 0; });
+        running.Wait();
+        var group = Enumerable.Range(1, 5)
+            .Select(i => db.WriteAsync((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES ($i, 'x')", tx, ("$i", i))))
+            .Append(db.WriteAsync((c, tx) => c.Exec("INSERT INTO tag (id, note_id) VALUES (1, 999)", tx))) // checked only at the commit
+            .ToList();
+        go.Set();
+        await holder;
+
+        foreach (var write in group)
+            await Assert.ThrowsAsync<SqliteException>(() => write.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Empty(Notes());
+        Assert.Equal(1, await db.WriteAsync((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES (7, 'x')", tx)).WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal([7L], Notes());
     }
 
     [Fact]

@@ -89,6 +89,20 @@ public class PayoutTests
     }
 
     [Fact]
+    public async Task A_cash_option_is_paid_from_cash_and_takes_no_coins()
+    {
+        await using var s = await StartAsync();
+        var (token, _) = await s.Login();
+        AssertOk(await s.Upload(token, ("1", "501", 120), ("2", "508", 300)));
+        long payInfo = await s.AddPayInfo(token);
+        var paid = await Pay(s, token, 1, payInfo);   // 50 cash
+        AssertOk(paid);
+        Assert.Equal((300.0, 70.0), ((double)paid["data"]!["balance"]!["chips"]!, (double)paid["data"]!["balance"]!["money"]!));
+        var info = await s.Post("api/user/info", token);
+        Assert.Equal((300.0, 70.0), ((double)info["data"]!["balance"]!["chips"]!, (double)info["data"]!["balance"]!["money"]!));
+    }
+
+    [Fact]
     public async Task Another_players_account_or_an_unknown_option_is_refused()
     {
         await using var s = await StartAsync();

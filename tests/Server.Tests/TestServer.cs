@@ -42,8 +42,21 @@ public sealed class TestServer : IAsyncDisposable
         Settings.SettleSeconds = 30;
         Settings.Clock = Clock;
         Settings.LogSink = Log.Enqueue;
+        // Most tests fund accounts with whatever they need; the plausibility tests put the shipped limits back.
+        Settings.CurrencyLimits = Unlimited();
         configure?.Invoke(Settings);
     }
+
+    public static CurrencyLimits Unlimited()
+    {
+        var limits = new CurrencyLimits { PerDay = new AmountLimit { Cash = 1e12, Coins = 1e12 } };
+        foreach (var source in new[] { "501", "502", "503", "504", "505", "506", "507", "508" })
+            limits.PerChange[source] = new AmountLimit { Cash = 1e12, Coins = 1e12 };
+        return limits;
+    }
+
+    /// <summary>The limits of the built-in settings.</summary>
+    public static void ShippedLimits(ServerSettings s) => s.CurrencyLimits = ServerSettings.Defaults().CurrencyLimits;
 
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null)
     {

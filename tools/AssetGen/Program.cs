@@ -34,8 +34,10 @@ atlases.Add(Ui.Comm());
 atlases.Add(Scenes.Skin());
 atlases.Add(Scenes.Hall());
 atlases.Add(Scenes.Wheel());
+atlases.Add(RewardFx.Build());
 atlases.AddRange(Scenes.ScratchCovers());
 atlases.Add(Scenes.ScratchCard());
+atlases.Add(ScratchArt.Build());
 
 foreach (var atlas in atlases.OrderBy(a => a.Name, StringComparer.Ordinal))
 {

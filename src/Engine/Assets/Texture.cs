@@ -15,8 +15,12 @@ public sealed class Texture
     public int width { get; }
     public int height { get; }
 
-    /// <summary>Bumped by <see cref="Apply"/>; the window host re-uploads when it differs from its copy.</summary>
+    /// <summary>Bumped by <see cref="Apply()"/>; the window host re-uploads when it differs from its copy.</summary>
     public int version { get; private set; }
+
+    // What changed since the host last took the changes: everything, or the union of the applied blocks.
+    private bool changedAll = true;
+    private int changedX0, changedY0, changedX1, changedY1;
 
     /// <summary>The window host's GPU handle, if uploaded.</summary>
     public object? gpuHandle;
@@ -105,7 +109,56 @@ public sealed class Texture
     /// <summary>A new texture holding a region of this one (x, y from the top-left).</summary>
     public Texture CopyRegion(int x, int y, int w, int h, string? copyName = null) => new(w, h, GetPixels(x, y, w, h), copyName ?? name);
 
-    public void Apply() => version++;
+    /// <summary>Marks every pixel changed.</summary>
+    public void Apply()
+    {
+        version++;
+        changedAll = true;
+    }
+
+    /// <summary>Marks the block (x, y from the top-left) changed; the part outside the texture is dropped, and
+    /// an empty block changes nothing.</summary>
+    public void Apply(int x, int y, int w, int h)
+    {
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(width, x + w), y1 = Math.Min(height, y + h);
+        if (x1 <= x0 || y1 <= y0) return;
+        version++;
+        if (changedAll) return;
+        if (changedX1 <= changedX0)
+        {
+            (changedX0, changedY0, changedX1, changedY1) = (x0, y0, x1, y1);
+            return;
+        }
+        changedX0 = Math.Min(changedX0, x0);
+        changedY0 = Math.Min(changedY0, y0);
+        changedX1 = Math.Max(changedX1, x1);
+        changedY1 = Math.Max(changedY1, y1);
+    }
+
+    /// <summary>
+    /// For the one uploader of this texture (the window host): the block changed since its last call, as
+    /// (x, y, w, h) from the top-left, or null when the whole texture must go up (the first upload, or after
+    /// <see cref="Apply()"/>). Forgets the changes.
+    /// </summary>
+    public (int x, int y, int w, int h)? TakeChangedBlock()
+    {
+        var all = changedAll;
+        var block = (changedX0, changedY0, changedX1 - changedX0, changedY1 - changedY0);
+        changedAll = false;
+        changedX0 = changedY0 = changedX1 = changedY1 = 0;
+        return all ? null : block;
+    }
+
+    /// <summary>Copies the pixels of a block that lies inside the texture into <paramref name="into"/>, row by row
+    /// (what an upload of that block sends).</summary>
+    public void CopyBlock(int x, int y, int w, int h, Span<Color32> into)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > width || y + h > height)
+            throw new ArgumentOutOfRangeException(nameof(x), "The block must lie inside the texture.");
+        var source = pixels;
+        for (var row = 0; row < h; row++)
+            source.AsSpan((y + row) * width + x, w).CopyTo(into.Slice(row * w, w));
+    }
 
     private bool InBounds(int x, int y) => x >= 0 && y >= 0 && x < width && y < height;
 }

@@ -8,8 +8,9 @@ namespace Engine;
 /// <summary>
 /// Draws through raylib into the window: the design area (750 x 1334, canvas space) is scaled to fit the window
 /// and centred, with bars on the free sides. Textures upload on first use and again when their version
-/// changes; gray draws use a gray copy made on the CPU. Text is drawn glyph by glyph from a font atlas with
-/// the advances of the font's own metrics, so what is drawn matches what labels measure.
+/// changes (only the changed block when the texture names one); gray draws use a gray copy made on the CPU.
+/// Text is drawn glyph by glyph from a font atlas with the advances of the font's own metrics, so what is drawn
+/// matches what labels measure.
 /// Must be used on the window's thread, between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
@@ -256,7 +257,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (gpu.version != texture.version || gpu.texture.Id == 0)
             {
-                Upload(ref gpu.texture, texture.width, texture.height, texture.Pixels);
+                var block = texture.TakeChangedBlock();
+                if (block is { } b && gpu.texture.Id != 0 && gpu.texture.Width == texture.width && gpu.texture.Height == texture.height)
+                    UploadBlock(gpu.texture, texture, b);
+                else
+                    Upload(ref gpu.texture, texture.width, texture.height, texture.Pixels);
                 gpu.version = texture.version;
             }
             return gpu.texture.Id;
@@ -291,6 +296,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.SetTextureFilter(target, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(target, TextureWrap.Clamp);
         }
+    }
+
+    private Color32[] blockBuffer = [];
+
+    /// <summary>Sends only a changed block of an uploaded texture.</summary>
+    private unsafe void UploadBlock(Texture2D target, Texture texture, (int x, int y, int w, int h) b)
+    {
+        if (b.w <= 0 || b.h <= 0) return;
+        var count = b.w * b.h;
+        if (blockBuffer.Length < count) blockBuffer = new Color32[count];
+        var span = blockBuffer.AsSpan(0, count);
+        texture.CopyBlock(b.x, b.y, b.w, b.h, span);
+        fixed (Color32* data = span)
+            Raylib.UpdateTextureRec(target, new Rectangle(b.x, b.y, b.w, b.h), data);
     }
 
     private GpuFont FontFor(Assets.Font font)

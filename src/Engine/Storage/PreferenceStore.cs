@@ -28,12 +28,43 @@ public sealed class PreferenceStore
     public void SetString(string key, string value)
     {
         values[key] = value;
-        Save();
+        Changed();
     }
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) Save();
+        if (values.Remove(key)) Changed();
+    }
+
+    private int batchDepth;
+    private bool batchChanged;
+
+    /// <summary>Holds the writes back until the returned scope ends, then writes the file once: values that must
+    /// agree (a balance and the queue of its changes) reach the disk together or not at all.</summary>
+    public IDisposable Batch()
+    {
+        batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private void Changed()
+    {
+        if (batchDepth > 0) batchChanged = true;
+        else Save();
+    }
+
+    private sealed class BatchScope(PreferenceStore store) : IDisposable
+    {
+        private bool ended;
+
+        public void Dispose()
+        {
+            if (ended) return;
+            ended = true;
+            if (--store.batchDepth > 0 || !store.batchChanged) return;
+            store.batchChanged = false;
+            store.Save();
+        }
     }
 
     public void DeleteAll()
@@ -133,5 +164,6 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    public static IDisposable Batch() => Store.Batch();
     public static string? KeepAside(string key) => Store.KeepAside(key);
 }

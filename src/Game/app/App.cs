@@ -1,5 +1,4 @@
 using Engine.Platform;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using game.managers;
 
@@ -12,7 +11,7 @@ namespace game;
 /// </summary>
 public sealed partial class App : Single<App>
 {
-    public const string PoolDataKey = "GetPoolData";
+    public const string PoolDataKey = CurrencyUploadStore.QueueKey;
 
     public SystemLanguage language;
     public GameSetting? gameSetting;
@@ -31,9 +30,13 @@ public sealed partial class App : Single<App>
     public bool isClickHome;
     public double multiple = 1;
     public float maxUpLoadTime = 10;
+    /// <summary>Build setting overriding <see cref="maxUpLoadTime"/> (seconds, above 0): fault tests upload often.</summary>
+    public const string UploadSecondsSetting = "uploadSeconds";
     public JsonObject? playerConfigData;
     public Dictionary<string, JsonNode?>? _cashoutList;
     public List<CurrencyData>? countryDataList;
+    /// <summary>The batch taken out of the queue for upload, kept (in the store too) until its success answer.</summary>
+    public CurrencyBatch? uploadBatch;
     public float dt;
     public string? cashoutCount;
     public string? unitTime;
@@ -53,11 +56,10 @@ public sealed partial class App : Single<App>
     {
         userData = BaseData.ReadData<UserData>();
         gameSetting ??= GameSetting.Load();
-        if (countryDataList == null)
-        {
-            countryDataList = new List<CurrencyData>();
-            RestorePool();
-        }
+        if (float.TryParse(BuildSettings.TryGet(UploadSecondsSetting), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var uploadSeconds) && uploadSeconds > 0)
+            maxUpLoadTime = uploadSeconds;
+        if (countryDataList == null) RestorePool();
         userData.userId = DeviceTools.GenerateID(8000, 11, null);
         handler = new game.Net.GlobalHandler();
         Single<SDK>.Ins.ProInit();
@@ -67,32 +69,9 @@ public sealed partial class App : Single<App>
         Single<AtlasManager>.Ins.Init(atlsComplete);
     }
 
-    /// <summary>Puts back the currency changes that were not uploaded when the game last ran.</summary>
-    private void RestorePool()
-    {
-        var cache = Single<CacheManager>.Ins;
-        var text = cache.GetString(PoolDataKey, "");
-        if (text.Length <= 6) return;
-        try
-        {
-            if (JsonNode.Parse(text) is not JsonArray items) throw new JsonException("not a JSON array");
-            var restored = new List<CurrencyData>();
-            foreach (var item in items)
-            {
-                if (item is not JsonObject obj) throw new JsonException("an element is not an object");
-                restored.Add(new CurrencyData().Set(
-                    GameTools.JsonText(obj["type"]) ?? "",
-                    GameTools.JsonText(obj["client_type"]) ?? "",
-                    GameTools.ToDouble(GameTools.JsonText(obj["amount"]))));
-            }
-            countryDataList!.AddRange(restored);
-        }
-        catch (JsonException e)
-        {
-            CacheManager.ReportDamaged(PoolDataKey, "not a JSON array of changes: " + e.Message);
-            cache.SetString(PoolDataKey, "");
-        }
-    }
+    /// <summary>Puts back the currency changes that were not uploaded when the game last ran, and the batch whose
+    /// upload had not been answered.</summary>
+    private void RestorePool() => (countryDataList, uploadBatch) = CurrencyUploadStore.Restore();
 
     public void Init()
     {
@@ -118,17 +97,23 @@ public sealed partial class App : Single<App>
 
     // ---------------------------------------------------------------- the currency queue
 
-    /// <summary>Queues one currency change and mirrors the queue to the store.</summary>
+    /// <summary>Queues one currency change and mirrors the queue to the store. A change the server could never
+    /// take (no source, an amount that is not a number) is set aside at once instead of poisoning the queue.</summary>
     public void SaveCurrencyData(string type, string client_type, double value)
     {
+        var change = new CurrencyData().Set(type, client_type, value);
+        if (!CurrencyUploadStore.IsSendable(change))
+        {
+            CurrencyUploadStore.SetAside([(CurrencyUploadStore.ToNode(change), "not a change the server can take")]);
+            return;
+        }
         countryDataList ??= new List<CurrencyData>();
-        countryDataList.Add(new CurrencyData().Set(type, client_type, value));
+        countryDataList.Add(change);
         SavePool();
     }
 
-    /// <summary>Writes the queue under "GetPoolData" as a JSON array.</summary>
-    public void SavePool() =>
-        Single<CacheManager>.Ins.SetString(PoolDataKey, JsonSerializer.Serialize(countryDataList ?? new List<CurrencyData>(), GameTools.RecordJson));
+    /// <summary>Writes the queue under "GetPoolData" as a JSON array, and the batch in flight beside it.</summary>
+    public void SavePool() => CurrencyUploadStore.Save(countryDataList ??= new List<CurrencyData>(), uploadBatch);
 
     protected override void FixedUpdate()
     {

@@ -41,6 +41,7 @@ public static class GameStatics
         SDK.ClearTipListeners();
         NumberRoll.tweener = null;
         NumberRoll.sequence = null;
+        ScratchRewardItemRender.count = 0;
         StartUp.ResetRun();
         CommandLine.Current = new CommandLine();
         GameHallView.CheckCashOut = () => false;

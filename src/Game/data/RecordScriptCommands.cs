@@ -12,6 +12,9 @@ namespace game;
 ///                                 "taskList[0].status" (numbers compare by value)
 /// expect-store KEY VALUE          the stored value of KEY, deciphered as the game reads it
 /// expect-no-store KEY             the store holds no KEY
+/// expect-record-shown VIEW:NODE PATH
+///                                 the label shows the record's amount at PATH (gold, money) as the game formats
+///                                 amounts: 0 or 2 decimals, after the country's currency sign or none
 /// expect-task ID status STATUS    the cash-out task of option ID is at that step (0 new .. 4 in review)
 /// expect-task ID KIND DONE/TARGET [finished|open]
 ///                                 its first condition of KIND (Level, WatchAd, NextDay, Specific or 1..4)
@@ -26,6 +29,7 @@ public static class RecordScriptCommands
     public static void Register(ScriptRunner runner)
     {
         runner.RegisterCommand("expect-record", ExpectRecord);
+        runner.RegisterCommand("expect-record-shown", ExpectRecordShown);
         runner.RegisterCommand("expect-store", ExpectStore);
         runner.RegisterCommand("expect-no-store", c =>
         {
@@ -65,6 +69,19 @@ public static class RecordScriptCommands
         var path = call.Arg(0);
         call.Arg(1);
         Expect(Read(User(), path, "the player record"), call.restAfterTarget, $"record field '{path}'");
+    }
+
+    private static void ExpectRecordShown(ScriptCall call)
+    {
+        var label = call.runner.FindNode(call.Arg(0)).GetComponent<Engine.UI.IText>();
+        if (label == null) ScriptCall.Fail($"'{call.Arg(0)}' has no text");
+        var path = call.Arg(1);
+        if (Read(User(), path, "the player record") is not double value) { ScriptCall.Fail($"record field '{path}' is not an amount"); return; }
+        var sign = Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg");
+        var shown = label!.text;
+        var number = sign.Length > 0 && shown.StartsWith(sign, StringComparison.Ordinal) ? shown[sign.Length..] : shown;
+        if (number != GameTools.ThousandthToStr(value, 0) && number != GameTools.ThousandthToStr(value, 2))
+            ScriptCall.Fail($"'{call.Arg(0)}' shows '{shown}', the record's {path} is {value.ToString(CultureInfo.InvariantCulture)}");
     }
 
     private static void ExpectStore(ScriptCall call)

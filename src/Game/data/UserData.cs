@@ -97,9 +97,8 @@ public sealed class UserData : BaseData
         if (value == 0) return;
         gold = gold + value <= 0 ? 0 : gold + value;
         gold2 += value;
-        Save();
+        SaveWithChange("2", client_type, value);
         MsgManager.SendMsg(Msg.AddGold);
-        Single<App>.Ins.SaveCurrencyData("2", client_type ?? "", value);
     }
 
     public void AddMoney(double value, string client_type, bool isReal)
@@ -108,9 +107,19 @@ public sealed class UserData : BaseData
         if (value == 0) return;
         money = money + value <= 0 ? 0 : money + value;
         money2 += value;
-        Save();
+        SaveWithChange("1", client_type, value);
         MsgManager.SendMsg(Msg.AddMoney);
-        Single<App>.Ins.SaveCurrencyData("1", client_type ?? "", value);
+    }
+
+    /// <summary>Saves the record and queues its currency change in one write of the store: a crash can lose
+    /// neither one without the other.</summary>
+    private void SaveWithChange(string type, string? client_type, double value)
+    {
+        using (Engine.Storage.Prefs.Batch())
+        {
+            Save();
+            Single<App>.Ins.SaveCurrencyData(type, client_type ?? "", value);
+        }
     }
 
     public void AddStrength(double value, int limitNum)

@@ -62,6 +62,7 @@ public sealed class BI : Engine.Component
         Single<HttpManager>.Ins.SendCustom(Single<App>.Ins.BI_URL, Login_CMD, json, answer =>
         {
             MDebug.Log("--收到数据--->" + (answer == null ? "" : JSONTools.ToJson(answer)));
+            ReportFailure(Login_CMD, answer);
             callback?.Invoke(answer);
         });
     }
@@ -78,7 +79,24 @@ public sealed class BI : Engine.Component
             ["timestamp"] = GameTools.TimeStampSeconds(),
             ["nonce"] = Nonce(),
         };
-        Single<HttpManager>.Ins.SendCustom(Single<App>.Ins.BI_URL, AddEvent_CMD, json, callBack);
+        Single<HttpManager>.Ins.SendCustom(Single<App>.Ins.BI_URL, AddEvent_CMD, json, answer =>
+        {
+            ReportFailure(AddEvent_CMD, answer);
+            callBack?.Invoke(answer);
+        });
+    }
+
+    private readonly HashSet<string> failuresLogged = new();
+
+    /// <summary>One warning per kind of failure (no answer, or each refusal code) and path, so a wrong admin URL
+    /// is seen at once without a line for every event.</summary>
+    private void ReportFailure(string path, JsonNode? answer)
+    {
+        if (answer is JsonObject o && App.IsSuccess(o)) return;
+        var kind = answer is JsonObject refusal ? "code " + GameTools.JsonText(refusal["code"]) : "no answer";
+        if (!failuresLogged.Add(path + " " + kind)) return;
+        MDebug.Warning($"analytics upload to {HttpManager.JoinUrl(Single<App>.Ins.BI_URL, path)} failed ({kind}); " +
+                       "further failures of this kind are not logged");
     }
 }
 

@@ -20,9 +20,21 @@ public sealed partial class App
 
     // ---------------------------------------------------------------- login
 
+    /// <summary>Waits between tries of a guest login that got no answer: doubling from the first to the last.</summary>
+    public const float FirstLoginRetrySeconds = 5, MaxLoginRetrySeconds = 300;
+
+    private float loginRetrySeconds = FirstLoginRetrySeconds;
+
     public void OnGameLogin(JsonNode? jsonData)
     {
-        if (jsonData is not JsonObject answer) return;
+        if (jsonData is not JsonObject answer)
+        {
+            // the server is away: try again later, so a session that starts offline syncs once it is back
+            MDebug.Log($"guest login got no answer; trying again in {loginRetrySeconds.ToString(CultureInfo.InvariantCulture)} s");
+            Invoke(RetryLogin, loginRetrySeconds);
+            loginRetrySeconds = Math.Min(loginRetrySeconds * 2, MaxLoginRetrySeconds);
+            return;
+        }
         MDebug.Log("------OnGameLogin-------");
         if (!IsSuccess(answer))
         {
@@ -48,6 +60,8 @@ public sealed partial class App
         multiple = GameTools.ToDouble(GlobalSettings.Text(GlobalSettings.CountryPrefix + country));
         MsgManager.SendMsg("OnGetServerData");
     }
+
+    private void RetryLogin() => handler.GameLogin(OnGameLogin);
 
     public void OnGetUserinfo(JsonNode? value)
     {
@@ -143,36 +157,97 @@ public sealed partial class App
 
     // ---------------------------------------------------------------- the currency upload
 
-    /// <summary>Takes the whole queue out: a copy is returned and the queue is empty.</summary>
+    /// <summary>Most changes in one upload: the server's limit of a batch.</summary>
+    public const int MaxChangesPerUpload = 10000;
+
+    /// <summary>Answer codes that refuse the batch's content for good (a bad field, an upload id used for another
+    /// batch, a change above its limit or the day's, a debit below zero): sending it again would be refused again.</summary>
+    public static bool IsPermanentRefusal(int code) => code is 1001 or 1007 or 3001 or 3002 or 3003;
+
+    private bool uploadInFlight;
+
+    /// <summary>Takes the oldest changes out of the queue, at most <see cref="MaxChangesPerUpload"/>.</summary>
     public List<CurrencyData> GetItemData()
     {
         countryDataList ??= new List<CurrencyData>();
-        var batch = new List<CurrencyData>(countryDataList);
-        countryDataList.Clear();
+        var count = Math.Min(countryDataList.Count, MaxChangesPerUpload);
+        var batch = countryDataList.GetRange(0, count);
+        countryDataList.RemoveRange(0, count);
         return batch;
     }
 
-    /// <summary>Sends the queue as one batch. On success the store keeps only the changes made since; on
-    /// failure the batch goes back after them.</summary>
+    /// <summary>Sends one batch at a time. A batch leaves the queue with a new id and stays in the store until
+    /// its success answer; every try sends the same id, so the server books it once however many answers are
+    /// lost. A permanent refusal sets the refused changes aside and puts the rest back at the front.</summary>
     public void UpLoadData()
     {
-        var batch = GetItemData();
-        if (batch.Count == 0) return;
-        var encoded = CryptoJS.Base64Encode(JSONTools.ToJson(batch));
-        var first = batch[0];
-        handler.UpLoadCurrency(first.client_type, first.type, 0, encoded, answer =>
+        if (uploadInFlight) return;
+        if (uploadBatch == null)
         {
-            if (answer is JsonObject obj && IsSuccess(obj))
-            {
-                SavePool();
-                return;
-            }
-            countryDataList ??= new List<CurrencyData>();
-            countryDataList.AddRange(batch);
+            var changes = GetItemData();
+            if (changes.Count == 0) return;
+            uploadBatch = new CurrencyBatch { id = Guid.NewGuid().ToString("N"), changes = changes };
             SavePool();
-            MDebug.LogError("数据上报异常>>" + first.client_type + " " + first.type + " " + first.amount.ToString(CultureInfo.InvariantCulture));
-        });
+        }
+        var batch = uploadBatch;
+        var encoded = CryptoJS.Base64Encode(JSONTools.ToJson(batch.changes));
+        var first = batch.changes[0];
+        uploadInFlight = true;
+        try
+        {
+            handler.UpLoadCurrency(first.client_type, first.type, 0, encoded, answer => OnUploadAnswer(batch, answer), batch.id);
+        }
+        catch
+        {
+            uploadInFlight = false; // nothing was sent; the batch stays for the next try
+            throw;
+        }
     }
+
+    private void OnUploadAnswer(CurrencyBatch batch, JsonNode? answer)
+    {
+        uploadInFlight = false;
+        if (answer is JsonObject obj && IsSuccess(obj))
+        {
+            uploadBatch = null;
+            SavePool();
+            return;
+        }
+        if (answer is JsonObject refusal && IsPermanentRefusal(AnswerCode(refusal)))
+        {
+            SetAsideRefused(batch, refusal);
+            return;
+        }
+        var first = batch.changes[0];
+        MDebug.LogError("数据上报异常>>" + first.client_type + " " + first.type + " " + first.amount.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Sets aside the changes a refusal names ("balance_list[i]"), or the whole batch when it names
+    /// none; the rest goes back to the front of the queue, to be sent as a new batch.</summary>
+    private void SetAsideRefused(CurrencyBatch batch, JsonObject refusal)
+    {
+        var errors = (refusal["errors"] as JsonArray)?.Select(e => GameTools.JsonText(e) ?? "").ToList() ?? new List<string>();
+        var named = new Dictionary<int, string>();
+        foreach (var error in errors)
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(error, @"balance_list\[(\d+)\]"))
+                if (int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i < batch.changes.Count)
+                    named.TryAdd(i, error);
+        var reason = $"refused by the server (code {AnswerCode(refusal)})";
+        var refused = named.Count > 0
+            ? named.Select(kv => (batch.changes[kv.Key], reason + ": " + kv.Value)).ToList()
+            : batch.changes.Select(c => (c, reason + ": " + (errors.FirstOrDefault() ?? ""))).ToList();
+        using (Engine.Storage.Prefs.Batch())
+        {
+            CurrencyUploadStore.SetAside(refused.Select(r => ((JsonNode?)CurrencyUploadStore.ToNode(r.Item1), r.Item2)).ToList());
+            countryDataList ??= new List<CurrencyData>();
+            countryDataList.InsertRange(0, batch.changes.Where((_, i) => named.Count > 0 && !named.ContainsKey(i)));
+            uploadBatch = null;
+            SavePool();
+        }
+    }
+
+    private static int AnswerCode(JsonObject answer) =>
+        int.TryParse(GameTools.JsonText(answer["code"]), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : -1;
 
     // ---------------------------------------------------------------- ad revenue
 

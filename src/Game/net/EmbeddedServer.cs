@@ -20,7 +20,9 @@ public static class EmbeddedServer
     {
         var urls = new List<KeyValuePair<string, string>>();
         if (options.gameUrl != null) urls.Add(new(BuildSettings.GameUrl, options.gameUrl));
-        if (options.biUrl != null) urls.Add(new(BuildSettings.BiUrl, options.biUrl));
+        // one stand-in server serves both: a game URL alone points the analytics there too
+        var biUrl = options.biUrl ?? options.gameUrl;
+        if (biUrl != null) urls.Add(new(BuildSettings.BiUrl, biUrl));
         if (urls.Count > 0)
         {
             BuildSettings.Apply(urls);

@@ -12,7 +12,8 @@ public sealed class GlobalHandler : BaseHandler
     private static App app => Single<App>.Ins;
 
     /// <summary>Signs the fields with the session token, appends "signature" last and posts them.</summary>
-    private void Post(string path, JsonObject fields, Action<JsonNode?>? call, bool withHeaders = true)
+    private void Post(string path, JsonObject fields, Action<JsonNode?>? call, bool withHeaders = true,
+        KeyValuePair<string, string>? extraHeader = null)
     {
         HttpManager.URL = app.Game_URL;
         var headers = new List<KeyValuePair<string, string>>();
@@ -21,6 +22,7 @@ public sealed class GlobalHandler : BaseHandler
             headers.Add(new("Content-Type", FormContentType));
             if (!string.IsNullOrEmpty(app.authorization)) headers.Add(new("Authorization", app.authorization));
         }
+        if (extraHeader is { } extra) headers.Add(extra);
         var map = GameTools.ConvertToDictionary(fields);
         map["signature"] = Signature(map, app.authorization);
         Single<HttpManager>.Ins.PosWWWFormRequest(path, map, call, MethodType.Post, headers);
@@ -53,14 +55,21 @@ public sealed class GlobalHandler : BaseHandler
 
     public void GameQuestDrawsList(Action<JsonNode?>? call) => Post(GameCMD.Config, Stamped(), call);
 
-    public void UpLoadCurrency(string client_type, string type, double amount, string balance_list, Action<JsonNode?>? call)
+    /// <summary>Header naming one batch of currency changes; outside the signed fields, so the form is the same
+    /// with or without it.</summary>
+    public const string IdempotencyHeader = "Idempotency-Key";
+
+    /// <summary>The currency upload. <paramref name="batchId"/> names the batch: every try of one batch sends the
+    /// same id, and the server answers a repeat with its first answer.</summary>
+    public void UpLoadCurrency(string client_type, string type, double amount, string balance_list, Action<JsonNode?>? call,
+        string? batchId = null)
     {
         var fields = Stamped();
         fields["type"] = type;
         fields["client_type"] = client_type;
         fields["amount"] = Math.Round(amount, 2).ToString(CultureInfo.InvariantCulture);
         fields["balance_list"] = balance_list;
-        Post(GameCMD.Currency, fields, call);
+        Post(GameCMD.Currency, fields, call, extraHeader: batchId == null ? null : new(IdempotencyHeader, batchId));
     }
 
     public void Ad_UpLoad(string type, string network_id, double revenue, string ad_source, Action<JsonNode?>? call)

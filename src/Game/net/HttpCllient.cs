@@ -63,13 +63,18 @@ public sealed class HttpCllient
             contentType = FormContentType,
         };
         if (headParam != null) request.headers.AddRange(headParam);
-        MDebug.Log(url + " > " + string.Join("&", fields.Select(f => f.Key + "=" + f.Value)));
+        MDebug.Log(url + " > " + string.Join("&", fields.Select(f => f.Key + "=" + (f.Key == "udid" ? MaskId(f.Value) : f.Value))));
         Send(request, action, response =>
         {
             if (response.ok) MDebug.Log(url + " >> 收到服务器数据 > \n" + LogText(response.text));
             return Parse(response);
         });
     }
+
+    /// <summary>A device id for the log: its first 4 characters and its length, enough to tell devices apart in
+    /// a support case without writing the id itself.</summary>
+    public static string MaskId(string id) =>
+        id.Length <= 4 ? new string('*', id.Length) : id[..4] + "…(" + id.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
 
     /// <summary>Standard URL-encoded form text of the UTF-8 fields, in their order.</summary>
     public static string EncodeForm(IEnumerable<KeyValuePair<string, string>> fields) =>

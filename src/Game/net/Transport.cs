@@ -38,10 +38,20 @@ public interface IHttpTransport
     Task<HttpResponseData> SendAsync(HttpRequestData request);
 }
 
-/// <summary>The transport over .NET's <see cref="HttpClient"/>. No time-out of its own: a request waits until
-/// the HTTP stack ends it.</summary>
+/// <summary>The transport over .NET's <see cref="HttpClient"/>. Every request ends within the build setting
+/// "requestTimeoutSeconds" (10 s by default): a server that takes a request and never answers fails it, and the
+/// caller's retry rules take over.</summary>
 public sealed class HttpClientTransport : IHttpTransport
 {
+    public const string TimeoutSetting = "requestTimeoutSeconds";
+    public const double DefaultTimeoutSeconds = 10;
+
+    public static TimeSpan RequestTimeout() =>
+        double.TryParse(BuildSettings.TryGet(TimeoutSetting), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 3600
+            ? TimeSpan.FromSeconds(s)
+            : TimeSpan.FromSeconds(DefaultTimeoutSeconds);
+
     private static readonly HttpClient client = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -49,6 +59,8 @@ public sealed class HttpClientTransport : IHttpTransport
 
     public async Task<HttpResponseData> SendAsync(HttpRequestData request)
     {
+        var timeout = RequestTimeout();
+        using var deadline = new CancellationTokenSource(timeout);
         try
         {
             using var message = new HttpRequestMessage(request.method == MethodType.Get ? HttpMethod.Get : HttpMethod.Post, request.url);
@@ -72,11 +84,15 @@ public sealed class HttpClientTransport : IHttpTransport
                     message.Headers.TryAddWithoutValidation(name, value);
                 }
             }
-            using var response = await client.SendAsync(message).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using var response = await client.SendAsync(message, deadline.Token).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode && string.IsNullOrWhiteSpace(text))
                 return HttpResponseData.Failure($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             return HttpResponseData.Answer((int)response.StatusCode, text);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            return HttpResponseData.Failure($"no answer within {timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException or IOException)
         {

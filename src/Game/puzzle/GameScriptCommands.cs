@@ -13,7 +13,10 @@ namespace game;
 /// <code>
 /// autoplay [PAIRS]          tap the hinted pair's two tiles, again and again, until the settlement opens
 ///                           (or, while the game has no settlement screen, until the board is empty); with
-///                           PAIRS, stop once that many pairs are linked (to look at a level in progress)
+///                           PAIRS, stop once that many pairs are linked (to look at a level in progress).
+///                           The bonus screens a link opens (prize wheel, flip cards, an interstitial) are
+///                           closed as soon as they take the press, so a whole level plays through
+/// autoplay-until VIEW       link pairs the same way, leaving bonus screens open, until VIEW is shown
 /// </code>
 /// and the record, store, task and clock commands of <see cref="RecordScriptCommands"/>.
 /// </summary>
@@ -28,17 +31,28 @@ public static class GameScriptCommands
     public static void Register(ScriptRunner runner)
     {
         runner.RegisterCommand("autoplay", AutoPlay);
+        runner.RegisterCommand("autoplay-until", AutoPlayUntil);
         RecordScriptCommands.Register(runner);
     }
 
     private static string SettlementPath => SettingAsset.Get().prefab.Game_Settlement;
 
-    private static void AutoPlay(ScriptCall call)
+    private static void AutoPlay(ScriptCall call) => Play(call, PairsToLink(call), null);
+
+    private static void AutoPlayUntil(ScriptCall call)
+    {
+        var view = call.Arg(0);
+        Play(call, int.MaxValue, () => call.runner.FindViews(view).Count > 0);
+        if (call.runner.FindViews(view).Count == 0) ScriptCall.Fail($"the level ended before '{view}' was shown");
+    }
+
+    /// <summary>Links pairs until the level ends, <paramref name="pairs"/> are linked, or <paramref name="stop"/>
+    /// holds; without a stop condition the bonus screens on the way are closed.</summary>
+    private static void Play(ScriptCall call, int pairs, Func<bool>? stop)
     {
         var host = call.host;
         var logic = Single<GameLogic>.Ins;
         if (logic.mapList == null) ScriptCall.Fail("no board is being played");
-        var pairs = PairsToLink(call);
         var settlementExists = Templates.Load(SettlementPath) != null;
         var links = 0;
         var frames = 0;
@@ -47,17 +61,23 @@ public static class GameScriptCommands
         {
             host.Step();
             if (++frames > MaxFrames) ScriptCall.Fail($"the level did not end within {MaxFrames / 60} s of game time ({links} pairs linked)");
-            if (logic.isGameOver && ++overFrames > 180)
+            if (logic.isGameOver && !Ended() && ++overFrames > 180)
                 ScriptCall.Fail($"the board was cleared but the settlement '{SettlementPath}' did not open within 3 s");
         }
         // Without a settlement screen the level has ended once its completion was announced (a map row
         // without an end rule: once the board is empty).
-        bool Done() => settlementExists
+        bool Ended() => settlementExists
             ? call.runner.FindViews(SettlementPath).Count > 0
             : logic.isGameOver || (logic.mapConfig?.condition != -1 && logic.isComplete());
+        bool Done() => Ended() || (stop?.Invoke() ?? false);
 
         while (!Done() && links < pairs)
         {
+            if (stop == null && BonusScreens.CloseOne(call.runner, host))
+            {
+                Step();
+                continue;
+            }
             if (logic.tempList.Count > 0 || LinesDrawing(logic))
             {
                 Step();
@@ -81,6 +101,8 @@ public static class GameScriptCommands
             Tap(host, b);
             Step();
         }
+        // The last link may open a bonus screen over the settlement.
+        while (stop == null && links < pairs && BonusScreens.CloseOne(call.runner, host)) Step();
     }
 
     private static int PairsToLink(ScriptCall call)
@@ -110,25 +132,26 @@ public static class GameScriptCommands
     /// button handler runs directly.</summary>
     private static void Tap(IHost host, TileItem tile)
     {
-        var button = tile.selfBtn?.node ?? tile.node;
-        if (button.activeInHierarchy && EventSystem.current is { } events)
-        {
-            var centre = HeadlessHost.CentreOf(button);
-            var hit = events.Raycast(centre)?.node;
-            if (hit != null && Related(hit, button))
-            {
-                host.Input.pointer = centre;
-                host.Input.pointerDown = true;
-                host.Input.pointerHeld = true;
-                host.Step();
-                host.Input.pointer = centre;
-                host.Input.pointerHeld = false;
-                host.Input.pointerUp = true;
-                host.Step();
-                return;
-            }
-        }
-        tile.OnClickItem();
+        if (!Press(host, tile.selfBtn?.node ?? tile.node)) tile.OnClickItem();
+    }
+
+    /// <summary>Presses and releases the pointer on the node's centre when the press would reach it; false
+    /// (and nothing pressed) when the node is inactive or covered.</summary>
+    internal static bool Press(IHost host, Node button)
+    {
+        if (!button.activeInHierarchy || EventSystem.current is not { } events) return false;
+        var centre = HeadlessHost.CentreOf(button);
+        var hit = events.Raycast(centre)?.node;
+        if (hit == null || !Related(hit, button)) return false;
+        host.Input.pointer = centre;
+        host.Input.pointerDown = true;
+        host.Input.pointerHeld = true;
+        host.Step();
+        host.Input.pointer = centre;
+        host.Input.pointerHeld = false;
+        host.Input.pointerUp = true;
+        host.Step();
+        return true;
     }
 
     private static bool Related(Node hit, Node node)

@@ -85,8 +85,21 @@ public sealed class GameTopCommView : ViewComponent
         registered = true;
     }
 
+    /// <summary>While set, the counts keep showing the balances they showed: a prize that is booked before its
+    /// reveal (the prize wheel's, while it turns) rolls in only when <see cref="ReleaseRolls"/> is called.</summary>
+    public bool holdRolls;
+
+    /// <summary>Ends <see cref="holdRolls"/>: the counts roll to the balances now.</summary>
+    public void ReleaseRolls()
+    {
+        holdRolls = false;
+        OnChangedGold(null);
+        OnChangedMoney(null);
+    }
+
     public void OnChangedGold(object? value)
     {
+        if (holdRolls) return;
         var gold = User.gold;
         if (GoldText != null) NumberRoll.Roll(GoldText, (float)lastGold, (float)gold, 0.5f, 0, "", null, true, 0);
         lastGold = gold;
@@ -95,6 +108,7 @@ public sealed class GameTopCommView : ViewComponent
 
     public void OnChangedMoney(object? value)
     {
+        if (holdRolls) return;
         var money = User.money;
         var prefix = Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg");
         if (MoneyText != null) NumberRoll.Roll(MoneyText, (float)lastMoney, (float)money, 0.5f, 2, prefix, null, true, 2);

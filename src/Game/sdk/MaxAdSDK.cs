@@ -27,6 +27,11 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
     public bool isInstertLoad;
     public bool isRewarded;
 
+    /// <summary>From a rewarded ad's display until it is closed (or failed to display).</summary>
+    public bool rewardedOnScreen;
+
+    private readonly List<Action> afterRewardedClosed = new();
+
     /// <summary>The network after <see cref="Init"/>; null before.</summary>
     public IAdNetwork? network { get; private set; }
 
@@ -135,6 +140,22 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
         }
     }
 
+    /// <summary>Runs <paramref name="action"/> once no rewarded ad is on screen: at once, or when the one on screen
+    /// closes. The reward is earned before the ad closes; what it pays for should play where the player sees it.</summary>
+    public void WhenRewardedClosed(Action action)
+    {
+        if (rewardedOnScreen) afterRewardedClosed.Add(action);
+        else action();
+    }
+
+    private void RewardedClosed()
+    {
+        rewardedOnScreen = false;
+        var actions = afterRewardedClosed.ToArray();
+        afterRewardedClosed.Clear();
+        foreach (var action in actions) action();
+    }
+
     // ---------------------------------------------------------------- results and reloading
 
     private void DeliverReward(bool result)
@@ -217,11 +238,13 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
         Reward_NetworkName = adInfo.NetworkName;
         MDebug.Log("Rewarded ad failed to display with error code: " + errorCode);
         DeliverReward(false);
+        RewardedClosed();
     }
 
     private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
         Reward_NetworkName = adInfo.NetworkName;
+        rewardedOnScreen = true;
         MDebug.Log("Rewarded ad displayed");
     }
 
@@ -243,6 +266,7 @@ public sealed class MaxAdSDK : Single<MaxAdSDK>
         DeliverReward(false);
         MDebug.Log("Rewarded ad dismissed");
         Reward_NetworkName = adInfo.NetworkName;
+        RewardedClosed();
     }
 
     private void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo)

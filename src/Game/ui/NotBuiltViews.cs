@@ -5,11 +5,7 @@ using game.Components;
 namespace game
 {
     public sealed class SignInView : UIBehaviour { }
-    public sealed class FlipPlacardView : UIBehaviour { }
     public sealed class GameSettingView : UIBehaviour { }
-    public sealed class LuckyScratchView : UIBehaviour { }
-    public sealed class TurntableView : UIBehaviour { }
-    public sealed class TutorialScratchCardView : UIBehaviour { }
     public sealed class CashOutView : UIBehaviour { }
     public sealed class AppraiseView : UIBehaviour { }
 }

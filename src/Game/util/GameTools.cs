@@ -69,11 +69,13 @@ public static class GameTools
         return Math.Round(min + (max - min) * random.NextDouble(), wei, MidpointRounding.AwayFromZero);
     }
 
+    /// <summary>Shuffles in place so that every order is equally likely (Fisher-Yates): position i swaps with a
+    /// position drawn from i to the last, itself included, so any entry may also stay where it is.</summary>
     public static void ListRandom<T>(List<T> sources)
     {
-        for (var i = 0; i < sources.Count; i++)
+        for (var i = 0; i < sources.Count - 1; i++)
         {
-            var j = Range(0, sources.Count - 1);
+            var j = Range(i, sources.Count);
             if (i != j) (sources[i], sources[j]) = (sources[j], sources[i]);
         }
     }

@@ -14,10 +14,14 @@ public static class Codes
     public const int BadToken = 1004;
     public const int StaleTimestamp = 1005;
     public const int BadContentType = 1006;
+    public const int IdempotencyConflict = 1007;
     public const int UnknownOption = 2001;
     public const int NoPayoutsLeft = 2002;
     public const int BalanceTooLow = 2003;
     public const int UnknownPayInfo = 2004;
+    public const int AboveSourceLimit = 3001;
+    public const int AboveDailyLimit = 3002;
+    public const int BelowZero = 3003;
     public const int NotFound = 404;
     public const int MethodNotAllowed = 405;
     public const int Internal = 500;

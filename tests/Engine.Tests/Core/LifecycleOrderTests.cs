@@ -59,6 +59,28 @@ public class LifecycleOrderTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "OnDisable", "OnEnable", "Update", "OnDisable", "OnEnable", "Update" }, p.calls);
     }
 
+    [Theory]
+    [InlineData("component")]
+    [InlineData("node")]
+    public void AComponentSwitchedOffBeforeItsFirstFrameStartsOnlyOnceSwitchedOnAgain(string switchedOff)
+    {
+        var runtime = new Runtime();
+        var node = Attached(runtime, "N");
+        var p = node.AddComponent<Probe>();
+        void Switch(bool on)
+        {
+            if (switchedOff == "component") p.enabled = on;
+            else node.SetActive(on);
+        }
+        Switch(false);
+        Step(runtime);
+        Step(runtime);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable" }, p.calls);
+        Switch(true);
+        Step(runtime);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnEnable", "Start", "Update" }, p.calls);
+    }
+
     [Fact]
     public void ComponentAddedDuringUpdateStartsBeforeItsFirstUpdateNextFrame()
     {

@@ -27,6 +27,22 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void ABatchReachesTheFileInOneWriteWhenItsOutermostScopeEnds()
+    {
+        var store = new PreferenceStore(File_);
+        store.SetString("gold", "10");
+        using (store.Batch())
+        {
+            store.SetString("gold", "25");
+            using (store.Batch()) store.SetString("queue", "[15]");
+            // a crash here leaves the file as it was before the batch: both values or neither
+            Assert.Equal(("10", false), (new PreferenceStore(File_).GetString("gold"), new PreferenceStore(File_).HasKey("queue")));
+        }
+        var reopened = new PreferenceStore(File_);
+        Assert.Equal(("25", "[15]"), (reopened.GetString("gold"), reopened.GetString("queue")));
+    }
+
+    [Fact]
     public void AnInterruptedWriteLeavesTheGoodFileInCharge()
     {
         var store = new PreferenceStore(File_);

@@ -49,4 +49,35 @@ public class TextureTests
 
         Assert.Equal(t.Pixels.ToArray(), back.Pixels.ToArray());
     }
+
+    [Fact]
+    public void TheUploaderGetsTheUnionOfTheChangedBlocksAndAWholeApplyMeansEverything()
+    {
+        var t = Fixture.PositionTexture(10, 8);
+        Assert.Null(t.TakeChangedBlock()); // never uploaded: everything
+
+        var before = t.version;
+        t.Apply(2, 1, 3, 2);
+        t.Apply(6, 5, 10, 10); // clipped to 6..9 x 5..7
+        t.Apply(20, 20, 4, 4); // outside: no change at all
+        Assert.Equal(before + 2, t.version);
+        Assert.Equal((2, 1, 8, 7), t.TakeChangedBlock());
+        Assert.Equal((0, 0, 0, 0), t.TakeChangedBlock()); // taken: nothing left
+
+        t.Apply(1, 1, 1, 1);
+        t.Apply();
+        Assert.Null(t.TakeChangedBlock());
+    }
+
+    [Fact]
+    public void ABlockCopiesRowByRowFromTheTop()
+    {
+        var t = Fixture.PositionTexture(6, 5);
+        var block = new Color32[6];
+
+        t.CopyBlock(3, 2, 3, 2, block);
+
+        Assert.Equal([t.GetPixel(3, 2), t.GetPixel(4, 2), t.GetPixel(5, 2), t.GetPixel(3, 3), t.GetPixel(4, 3), t.GetPixel(5, 3)], block);
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.CopyBlock(4, 0, 3, 1, block));
+    }
 }

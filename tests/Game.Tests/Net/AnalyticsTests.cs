@@ -91,4 +91,51 @@ public class AnalyticsTests : IDisposable
         Assert.Equal(["appsflyer_id", "bundle_id", "idfa", "timestamp", "nonce", "version"], logins[0].AsObject().Select(kv => kv.Key));
         Assert.Equal("http://bi.test//api/login", w.transport.To("api/login")[0].url);
     }
+
+    [Fact]
+    public void AFailedAnalyticsUploadIsLoggedOncePerKindOfFailure()
+    {
+        var bi = Single<SDK>.Ins.AddComponent<BI>();
+        bi.SetData("com.tile.brisko.pair.match", "af-1", "12345");
+        var replies = new Queue<string?>([null, null, """{"code":404,"message":"no such endpoint","errors":["x"]}""",
+            """{"code":404,"message":"no such endpoint","errors":["x"]}""", """{"code":0,"data":{}}"""]);
+        w.transport.reply = _ => replies.Dequeue();
+        for (var i = 0; i < 5; i++) bi.AddEvent("card_click", 1, BIType.REWARD, null);
+        w.Settle();
+        var warnings = w.fx.Lines.Where(l => l.Contains("analytics upload to")).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("http://bi.test//api/event_record failed (no answer)", warnings[0]);
+        Assert.Contains("failed (code 404)", warnings[1]);
+    }
+
+    [Fact]
+    public void TheShippedAnalyticsUrlIsServedAndAGameUrlAlonePointsBothAtOneServer()
+    {
+        var shipped = BuildSettings.Get(BuildSettings.BiUrl);
+        var server = EmbeddedServer.Start(Path.Combine(w.fx.Dir, "server.db"), null);
+        try
+        {
+            // the shipped URL's path, on the running stand-in server
+            HttpManager.transport = new HttpClientTransport();
+            w.App.BI_URL = server.BaseUrl.TrimEnd('/') + new Uri(shipped).AbsolutePath;
+            var bi = Single<SDK>.Ins.AddComponent<BI>();
+            bi.SetData("com.tile.brisko.pair.match", "af-1", "12345");
+            JsonNode? answer = null;
+            bi.Login(a => answer = a);
+            for (var i = 0; i < 200 && answer == null; i++) w.Settle();
+            Assert.Equal(0, (int)answer!["code"]!);
+        }
+        finally
+        {
+            HttpManager.transport = w.transport;
+            EmbeddedServer.Stop();
+        }
+
+        BuildSettings.Reset();
+        Assert.Null(EmbeddedServer.StartFor(new CommandLine { gameUrl = "http://10.0.0.5:7000/" }));
+        Assert.Equal("http://10.0.0.5:7000/", BuildSettings.Get(BuildSettings.BiUrl));
+        BuildSettings.Reset();
+        EmbeddedServer.StartFor(new CommandLine { gameUrl = "http://10.0.0.5:7000/", biUrl = "http://10.0.0.6:7001/" });
+        Assert.Equal("http://10.0.0.6:7001/", BuildSettings.Get(BuildSettings.BiUrl));
+    }
 }

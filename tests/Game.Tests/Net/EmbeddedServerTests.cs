@@ -78,10 +78,10 @@ public class EmbeddedServerTests : IDisposable
         Assert.All(chain, c => Assert.Single(fx.Lines, l => l.EndsWith(c)));
         Assert.False(string.IsNullOrEmpty(fx.App.authorization));
 
-        fx.App.userData.AddGold(50, BICurrency.Level);
+        fx.App.userData.AddGold(15, BICurrency.Level);
         fx.App.userData.AddMoney(1.5, BICurrency.Pass, false);
-        RunUntil(() => Pool == "[]" && ServerChanges().Count == 2, minGameSeconds: 10.5f);
-        Assert.Equal([("2", "508", 50.0), ("1", "501", 1.5)], ServerChanges());
+        RunUntil(() => Pool == "[]" && fx.App.uploadBatch == null && ServerChanges().Count == 2, minGameSeconds: 10.5f);
+        Assert.Equal([("2", "508", 15.0), ("1", "501", 1.5)], ServerChanges());
         Assert.Empty(fx.App.countryDataList!);
         fx.Run(1f);
         Assert.Single(messages);
@@ -112,14 +112,14 @@ public class EmbeddedServerTests : IDisposable
         fx.App.userData.AddGold(7, BICurrency.Wheel);
         RunUntil(() => fx.Lines.Any(l => l.Contains("数据上报异常>>502")), minGameSeconds: 10.5f);
         Assert.Empty(messages);
-        Assert.Contains("\"client_type\":\"502\"", Pool);
+        Assert.Contains("\"client_type\":\"502\"", fx.Cache.GetString(CurrencyUploadStore.BatchKey, ""));
 
         fx.Reset();
         messages.Clear();
         server = EmbeddedServer.Start(Db, null);
         StartGame();
-        Assert.Equal(["502"], fx.App.countryDataList!.Select(c => c.client_type));
-        RunUntil(() => Pool == "[]" && ServerChanges().Count == 1, minGameSeconds: 10.5f);
+        Assert.Equal(["502"], fx.App.uploadBatch!.changes.Select(c => c.client_type));
+        RunUntil(() => fx.App.uploadBatch == null && ServerChanges().Count == 1, minGameSeconds: 10.5f);
         Assert.Equal([("2", "502", 7.0)], ServerChanges());
         Assert.Single(messages);
     }

@@ -109,6 +109,48 @@ public class ProtocolTests : IDisposable
         Assert.False(Single<HttpManager>.Ins.httpList.Single().isUse);
     }
 
+    // A transport task that ends in a fault (refused connection) or is cancelled (the HTTP stack's time-out),
+    // at once or later on another thread.
+    [Theory]
+    [InlineData("refused at once")]
+    [InlineData("refused later")]
+    [InlineData("timed out later")]
+    public void AFaultedOrCancelledTransportTaskCallsBackOnceWithNoValueAndFreesTheRunner(string how)
+    {
+        var pending = new TaskCompletionSource<HttpResponseData>(TaskCreationOptions.RunContinuationsAsynchronously);
+        HttpManager.transport = new TaskTransport(_ => how == "refused at once"
+            ? Task.FromException<HttpResponseData>(new HttpRequestException("Connection refused"))
+            : pending.Task);
+        var calls = new List<JsonNode?>();
+        w.App.handler.GetInfo(calls.Add);
+        var runner = Single<HttpManager>.Ins.httpList.Single();
+        Assert.True(runner.isUse || how == "refused at once");
+        var ended = Task.Run(() =>
+        {
+            if (how == "refused later") pending.SetException(new HttpRequestException("Connection refused"));
+            if (how == "timed out later") pending.SetCanceled();
+        });
+        ended.Wait();
+        w.Settle();
+        w.fx.Run(0.5f);
+        Assert.Equal([null], calls);
+        Assert.Contains(w.fx.Lines, l => l.Contains("Http 请求失败"));
+        Assert.Equal((false, null), (runner.isUse, runner.request));
+
+        // The freed runner takes the next request and delivers its answer.
+        HttpManager.transport = w.transport;
+        w.App.handler.GetInfo(calls.Add);
+        w.Settle();
+        Assert.Same(runner, Single<HttpManager>.Ins.httpList.Single());
+        Assert.Equal(2, calls.Count);
+        Assert.Equal(0, (int)calls[1]!["code"]!);
+    }
+
+    private sealed class TaskTransport(Func<HttpRequestData, Task<HttpResponseData>> send) : IHttpTransport
+    {
+        public Task<HttpResponseData> SendAsync(HttpRequestData request) => send(request);
+    }
+
     [Fact]
     public void OverlappingRequestsEachGetTheirOwnAnswer()
     {

@@ -37,6 +37,25 @@ public class SessionTests : IDisposable
         Assert.DoesNotContain(w.fx.Lines, l => l.Contains("SECRET-TOKEN-9"));
     }
 
+    // Wherever the token sits in an answer, the log line leaves it out (any case of the member name), keeps
+    // the rest, and the caller still gets the whole answer.
+    [Theory]
+    [InlineData("""{"code":0,"data":{"user":{"authorization":"TOKEN-77","name":"keep-me"}}}""")]
+    [InlineData("""{"code":0,"data":[{"name":"keep-me"},{"Authorization":"TOKEN-77"}]}""")]
+    [InlineData("""{"code":0,"data":{"list":[[{"AUTHORIZATION":"TOKEN-77","name":"keep-me"}]]}}""")]
+    public void ASessionTokenAnywhereInALoggedAnswerIsLeftOutOfTheLog(string answer)
+    {
+        w.transport.reply = _ => answer;
+        JsonNode? got = null;
+        w.App.handler.GetInfo(a => got = a);
+        w.Settle();
+        Assert.Contains("TOKEN-77", got!.ToJsonString());
+        var logged = Assert.Single(w.fx.Lines, l => l.Contains("收到服务器数据"));
+        Assert.Contains("keep-me", logged);
+        Assert.DoesNotContain("TOKEN-77", logged);
+        Assert.DoesNotContain(w.fx.Lines, l => l.Contains("TOKEN-77"));
+    }
+
     [Theory]
     [InlineData("""{"code":0,"message":"ok","errors":[]}""", "US", 1)]
     [InlineData("""{"code":0,"data":{"country":"DE"}}""", "US", 1)]
@@ -62,24 +81,43 @@ public class SessionTests : IDisposable
         Assert.Equal(logsError, w.fx.Lines.Any(l => l.EndsWith("---------错误信息--------->token unknown")));
     }
 
+    /// <summary>The player's payout chances (option id → payouts left), then the option list answer with these options.</summary>
+    private void OptionList(string chances, params string[] options)
+    {
+        w.App.playerConfigData = JsonNode.Parse(chances)!.AsObject();
+        w.App.GetDrawListData(JsonNode.Parse($$$"""{"code":0,"data":{"cash":[{{{string.Join(",", options)}}}]}}"""));
+    }
+
     [Fact]
     public void TheOptionListSkipsOptionsWithNoAmountOrNoPayoutChance()
     {
-        w.App.playerConfigData = JsonNode.Parse("""{"1":2,"2":0,"3":1,"5":1}""")!.AsObject();
-        w.App.GetDrawListData(JsonNode.Parse("""
-            {"code":0,"data":{"cash":[
-              {"id":1,"amount":50,"in_type":"1","in_amount":50,"out_amount":50,"method":"PayPal,Amazon"},
-              {"id":2,"amount":100,"in_type":"1","in_amount":100,"out_amount":100,"method":"PayPal"},
-              {"id":3,"amount":0,"in_type":"1","in_amount":1,"out_amount":1,"method":"PayPal"},
-              {"id":4,"amount":10,"in_type":"2","in_amount":9,"out_amount":1,"method":"PayPal"},
-              {"id":5,"amount":20,"in_type":"2","in_amount":9000,"out_amount":2,"method":"Amazon"}]}}
-            """));
+        OptionList("""{"1":2,"2":0,"3":1,"5":1}""",
+            """{"id":1,"amount":50,"in_type":"1","in_amount":50,"out_amount":50,"method":"PayPal,Amazon"}""",
+            """{"id":2,"amount":100,"in_type":"1","in_amount":100,"out_amount":100,"method":"PayPal"}""",
+            """{"id":3,"amount":0,"in_type":"1","in_amount":1,"out_amount":1,"method":"PayPal"}""",
+            """{"id":4,"amount":10,"in_type":"2","in_amount":9,"out_amount":1,"method":"PayPal"}""",
+            """{"id":5,"amount":20,"in_type":"2","in_amount":9000,"out_amount":2,"method":"Amazon"}""");
         var list = w.App.cashoutList!;
         Assert.Equal(["1", "2"], list.Keys);
         Assert.Equal([1], list["1"]!.AsArray().Select(o => (int)o!["id"]!));
         Assert.Equal([5], list["2"]!.AsArray().Select(o => (int)o!["id"]!));
         Assert.Equal([(1, "1", "PayPal,Amazon"), (5, "2", "Amazon")], w.App.cashList.Values.SelectMany(l => l).Select(c => (c.id, c.in_type, c.method)));
         Assert.True(w.fx.Cache.GetString(App.PlayerDrawListKey, "").Length > 10);
+    }
+
+    [Fact]
+    public void OptionsSharingAPaymentTypeAreAllKeptInTheirOrder()
+    {
+        OptionList("""{"1":1,"2":1,"3":1,"5":1,"6":1}""",
+            """{"id":1,"amount":50,"in_type":"1","in_amount":50,"out_amount":50,"method":"PayPal"}""",
+            """{"id":5,"amount":5,"in_type":"2","in_amount":500000,"out_amount":5,"method":"PayPal"}""",
+            """{"id":2,"amount":100,"in_type":"1","in_amount":100,"out_amount":100,"method":"PayPal"}""",
+            """{"id":6,"amount":20,"in_type":"2","in_amount":2000000,"out_amount":20,"method":"PayPal"}""",
+            """{"id":3,"amount":200,"in_type":"1","in_amount":200,"out_amount":200,"method":"PayPal"}""");
+        Assert.Equal([1, 2, 3], w.App.cashoutList!["1"]!.AsArray().Select(o => (int)o!["id"]!));
+        Assert.Equal([5, 6], w.App.cashoutList!["2"]!.AsArray().Select(o => (int)o!["id"]!));
+        Assert.Equal([1, 2, 3], w.App.cashList["1"].Select(c => c.id));
+        Assert.Equal([5, 6], w.App.cashList["2"].Select(c => c.id));
     }
 
     [Fact]
@@ -119,22 +157,6 @@ public class SessionTests : IDisposable
         w.Settle();
         Assert.Equal(2, w.transport.To("api/sync/currency").Count);
         Assert.Equal("[]", w.fx.Cache.GetString(App.PoolDataKey, ""));
-    }
-
-    [Theory]
-    [InlineData(null)]
-    [InlineData("""{"code":1004,"message":"token","errors":["token unknown"]}""")]
-    public void AFailedUploadPutsTheBatchBackAfterNewerChanges(string? answer)
-    {
-        w.transport.reply = _ => answer;
-        Queue3();
-        w.App.UpLoadData();
-        w.App.SaveCurrencyData("1", "503", 1);
-        w.Settle();
-        Assert.Equal(["503", "508", "501", "502"], w.App.countryDataList!.Select(c => c.client_type));
-        var stored = JsonNode.Parse(w.fx.Cache.GetString(App.PoolDataKey, ""))!.AsArray();
-        Assert.Equal(["503", "508", "501", "502"], stored.Select(c => (string)c!["client_type"]!));
-        Assert.Contains(w.fx.Lines, l => l.Contains("数据上报异常>>508 2 15"));
     }
 
     [Fact]

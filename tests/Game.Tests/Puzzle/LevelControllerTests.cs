@@ -1,5 +1,6 @@
 using Engine;
 using game;
+using game.managers;
 
 namespace Game.Tests.Puzzle;
 
@@ -229,6 +230,44 @@ public class LevelControllerTests : IDisposable
         Assert.Equal(3, c.GetFlipPlacardNext()!.id);
     }
 
+    // ---------------------------------------------------------------- a link in a level
+
+    /// <summary>Q links straight down. Without it the A's are walled in (stuck); with "AA" side by side they
+    /// still link (playable).</summary>
+    public static TheoryData<string, string[]> BoardsAroundALink => new()
+    {
+        { "stuck", ["........", ".BCDEFQ.", ".GAHAIQ.", ".JKLMNR.", "........"] },
+        { "playable", ["........", ".BCDEFQ.", ".GAAHIQ.", ".JKLMNR.", "........"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoardsAroundALink))]
+    public void ALinkInALevelPaysFillsTheBarPlacesABubbleAndShufflesOnlyABoardLeftStuck(string after, string[] board)
+    {
+        var c = Controller(("Global", """[{"key":"game.tile.clearup.limit","value":"1-1"}]"""), ("FlipPlacardNum", Thresholds));
+        w.Board(board);
+        c.Init(null);
+        var (q1, q2) = (w.At(6, 1), w.At(6, 2));
+        foreach (var q in new[] { q1, q2 }) (q.type1, q.reward) = (1, "10-10");
+        int[] Rest() => w.Logic.mapList!.Where(t => t != q1 && t != q2).Select(t => t.type).ToArray();
+        var rest = Rest();
+
+        w.Logic.OnClickItem(q1.node);
+        w.Logic.OnClickItem(q2.node);
+        w.RunFor(0.5f);
+
+        Assert.Equal((0, 0), (q1.type, q2.type));
+        Assert.Equal(10.0, w.User.gold);
+        Assert.Equal(1, w.User.fexp);
+        Assert.Single(c.bubblelist);
+        TileItem?[] points = null!;
+        w.Logic.TipTile(ref points, false);
+        Assert.NotNull(w.Logic.tipsList[0]);
+        var shuffled = !rest.SequenceEqual(Rest());
+        var toast = w.fx.Lines.Any(l => l.Contains(NoTipTemplate));
+        Assert.Equal((after == "stuck", after == "stuck"), (shuffled, toast));
+    }
+
     // ---------------------------------------------------------------- keeping the board playable
 
     [Fact]
@@ -324,6 +363,7 @@ public class LevelControllerTests : IDisposable
     [Fact]
     public void WithoutASettlementScreenTheRewardIsBookedAtOnce()
     {
+        w.ViewTemplates(SignIn);
         w.User.level = 5;
         w.fx.App.multiple = 5;
         var c = Controller(("LevelReward", LevelRewards));
@@ -332,6 +372,37 @@ public class LevelControllerTests : IDisposable
         Assert.Equal(100.0, w.User.gold);
         Assert.InRange(w.User.money, 10.0, 20.0);
         Assert.Equal(0, w.Opened<SignInView>());
+    }
+
+    [Fact]
+    public void CollectOnTheSettlementBooksTheCashTimesTheCountryMultiplier()
+    {
+        w.ViewTemplates(Settlement, SignIn);
+        w.fx.App.multiple = 5;
+        var c = Controller(("LevelReward", LevelRewards));
+        c.OnGameLevelComplete(Array.Empty<object>());
+        var settlement = Views.Current<SettlementView>()!;
+        Assert.InRange(settlement._money, 10.0, 20.0); // a draw of 2-4, times 5
+        w.host.Click(settlement.CollectBtn!.node);
+        w.Step();
+        Assert.Equal(settlement._money, w.User.money, 6);
+        Assert.Equal(100.0, w.User.gold);
+    }
+
+    // The sign-in opens after the level that takes the player to level 3, and only for one who never signed in.
+    [Theory]
+    [InlineData(2, 0, 1)]
+    [InlineData(2, 1, 0)]
+    [InlineData(1, 0, 0)]
+    [InlineData(3, 0, 0)]
+    public void TheSignInOpensAfterALevelOnlyOnReachingLevelThreeWithoutASignIn(int level, int signIn, int opened)
+    {
+        w.ViewTemplates(SignIn);
+        w.User.level = level;
+        w.User.signIn = signIn;
+        var c = Controller(("LevelReward", LevelRewards));
+        c.OnGameLevelComplete(Array.Empty<object>());
+        Assert.Equal(opened, w.Opened<SignInView>());
     }
 
     [Fact]

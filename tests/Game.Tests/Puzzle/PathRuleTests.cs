@@ -22,6 +22,10 @@ public class PathRuleTests : IDisposable
         { "the walk up goes on into the ring when the row above is cut", [".....", "..C..", ".ABA.", ".....", "....."], "1,2 3,2", "1,0 3,0" },
         { "two turns through the top ring row", [".....", ".ABA.", ".CDC.", "....."], "1,1 3,1", "1,0 3,0" },
         { "two turns through the right ring column", ["....", ".CA.", ".DB.", ".CA.", "...."], "2,1 2,3", "3,1 3,3" },
+        // detours two cells out: the walk must go past a first cell whose corner path is cut
+        { "the walk down goes on into the ring when the row below is cut", [".....", ".C...", ".ABA.", "..C..", "....."], "1,2 3,2", "1,4 3,4" },
+        { "the walk right goes on into the ring when the next column is cut", ["....", ".A..", ".BC.", ".A..", "...."], "1,1 1,3", "3,1 3,3" },
+        { "the walk left goes on into the ring when the next column is cut", [".....", "..AD.", ".CB..", "..A..", "....."], "2,1 2,3", "0,1 0,3" },
         { "two turns around a blocker in the row", ["......", ".A.B..", ".C.CA.", "......"], "1,1 4,2", "1,0 4,0" },
         { "enclosed on every side: no link", [".....", "..B..", ".BAB.", "..B..", "...A.", "....."], "2,2 3,4", "-" },
         { "a walk stops at the first tile in its way", ["......", "......", ".C..A.", ".AB.D.", "......"], "1,3 4,2", "-" },

@@ -9,17 +9,13 @@ public class PlayScreenTests : IDisposable
     private ScreenWorld w = new();
     public void Dispose() => w.Dispose();
 
-    private const string Screen = "Prefab/Theme3/GamePrefab";
+    private const string Screen = ScreenWorld.PlayScreen;
     private GameLogic Logic => Single<GameLogic>.Ins;
 
     private void Play(params (int id, int num)[] props)
     {
-        w.User.signIn = 1;
         w.User.propList = props.Select(p => new PropData { id = p.id, num = p.num }).ToList();
-        w.ReopenLobby();
-        w.Click(w.Prefab.Game_Hall, "Bg/StartBtn/Bg");
-        w.Host.RunFor(0.5f);
-        Assert.NotNull(w.View<GameView>(Screen));
+        w.PlayFromLobby();
     }
 
     private int TilesLeft => Logic.mapList!.Count(t => t != null && Node.Alive(t.node) && t.image != null && t.image.node.activeSelf);

@@ -34,10 +34,26 @@ public sealed class ScreenWorld : IDisposable
         node.SetParent(Host.Runtime.SceneRoot);
         var all = settings.Select(s => new KeyValuePair<string, string>(s.key, s.value))
             .Append(new KeyValuePair<string, string>("testFun", testFun.ToString()));
+        MsgManager.AddMsg("OnGetServerData", _ => ServerDataArrived = true);
         var startUp = StartUp.Attach(node, all);
         Host.Step();
         Assert.Null(startUp.failure);
         Host.RunFor(2f); // attribution and the ad network come up
+    }
+
+    /// <summary>The game-server login has answered (it sets the country and the cash multiplier).</summary>
+    public bool ServerDataArrived { get; private set; }
+
+    /// <summary>Runs frames until the login has answered, so that a test's country or multiplier stays put.</summary>
+    public void WaitForServerData()
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!ServerDataArrived && DateTime.UtcNow < until)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(ServerDataArrived, "the game-server login did not answer");
     }
 
     public App App => Single<App>.Ins;
@@ -53,6 +69,19 @@ public sealed class ScreenWorld : IDisposable
         var hall = UI.Show<game.GameHallView>(Prefab.Game_Hall, UILayerIndex.UILayer)!;
         Host.Step();
         return hall;
+    }
+
+    /// <summary>The play screen of the record's default skin.</summary>
+    public const string PlayScreen = "Prefab/Theme3/GamePrefab";
+
+    /// <summary>Opens a fresh lobby for a player who has signed in and starts a level with its start button.</summary>
+    public GameView PlayFromLobby()
+    {
+        User.signIn = 1;
+        ReopenLobby();
+        Click(Prefab.Game_Hall, "Bg/StartBtn/Bg");
+        Host.RunFor(0.5f);
+        return View<GameView>(PlayScreen) ?? throw new InvalidOperationException("the play screen did not open");
     }
 
     public Node Find(string viewPath, string nodePath) =>

@@ -1,0 +1,97 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using static Server.Tests.TestServer;
+
+namespace Server.Tests;
+
+/// <summary>An upload named by an "Idempotency-Key" is booked once: a repeat (a client whose answer was lost)
+/// gets the first answer; and malformed JSON is a validation error, never an internal one.</summary>
+public class ReplayTests
+{
+    static async Task<JsonObject> Upload(TestServer s, string token, string? key, params (string, string, double)[] changes)
+    {
+        (string, string)[] fields = s.WithTimestamp([("type", changes[0].Item1), ("client_type", changes[0].Item2), ("amount", "0"),
+            ("balance_list", BalanceList(changes))]);
+        var list = fields.ToList();
+        list.Add(("signature", Sign(fields, token)));
+        var content = new FormUrlEncodedContent(list.Select(f => KeyValuePair.Create(f.Item1, f.Item2)));
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded;charset=utf-8");
+        using var req = new HttpRequestMessage(HttpMethod.Post, s.Server.BaseUrl + "/api/sync/currency") { Content = content };
+        req.Headers.TryAddWithoutValidation("Authorization", token);
+        if (key is not null) req.Headers.TryAddWithoutValidation("Idempotency-Key", key);
+        return await s.Send(req);
+    }
+
+    [Fact]
+    public async Task A_repeated_key_is_answered_with_the_first_answer_and_books_nothing_even_after_a_restart()
+    {
+        await using var s = await StartAsync();
+        var (token, _) = await s.Login();
+        var first = await Upload(s, token, "batch-1", ("1", "508", 0.25), ("2", "508", 10));
+        AssertOk(first);
+        AssertOk(await Upload(s, token, null, ("2", "508", 5)));
+
+        // the same batch again, now and after a restart of the server, answers what the first try answered
+        var again = await Upload(s, token, "batch-1", ("1", "508", 0.25), ("2", "508", 10));
+        await s.RestartAsync();
+        var later = await Upload(s, token, "batch-1", ("1", "508", 0.25), ("2", "508", 10));
+        Assert.Equal(first["data"]!.ToJsonString(), again["data"]!.ToJsonString());
+        Assert.Equal(first["data"]!.ToJsonString(), later["data"]!.ToJsonString());
+        Assert.Equal((2, 3), (s.Count("currency_upload"), s.Count("currency_change")));
+        var balance = (await s.Post("api/user/info", token))["data"]!["balance"]!;
+        Assert.Equal((0.25, 15.0), ((double)balance["money"]!, (double)balance["chips"]!));
+    }
+
+    [Fact]
+    public async Task A_key_is_per_player_and_a_key_naming_another_batch_is_refused()
+    {
+        await using var s = await StartAsync();
+        var (ana, _) = await s.Login("ana");
+        var (bo, _) = await s.Login("bo");
+        AssertOk(await Upload(s, ana, "k", ("2", "508", 10)));
+        AssertOk(await Upload(s, bo, "k", ("2", "508", 10)));
+        AssertCode(1007, await Upload(s, ana, "k", ("2", "508", 11)));
+        Assert.Equal(2, s.Count("currency_change"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("has space")]
+    public async Task A_key_that_is_not_visible_ascii_is_refused(string key)
+    {
+        await using var s = await StartAsync();
+        var (token, _) = await s.Login();
+        AssertCode(1001, await Upload(s, token, key.Length == 0 ? " " : key, ("2", "508", 10)));
+        AssertCode(1001, await Upload(s, token, new string('k', 129), ("2", "508", 10)));
+        Assert.Equal(0, s.Count("currency_change"));
+    }
+
+    static string B64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+    [Theory]
+    [InlineData("""[{"type":"1","client_type":"508","amount":1,"amount":1000000}]""", "balance_list: not JSON")]
+    [InlineData("""[{"type":"1","client_type":"50\ud800","amount":1}]""", "balance_list[0].client_type")]
+    [InlineData("""[{"type":"\udc00","client_type":"508","amount":1}]""", "balance_list[0].type")]
+    [InlineData("""[{"\ud800":1,"type":"1","client_type":"508","amount":1}]""", "balance_list: holds text")]
+    public async Task Malformed_json_in_a_batch_answers_the_validation_envelope(string batch, string error)
+    {
+        await using var s = await StartAsync();
+        var (token, _) = await s.Login();
+        var a = await s.Post("api/sync/currency", token, ("type", "1"), ("client_type", "508"), ("amount", "0"), ("balance_list", B64(batch)));
+        AssertCode(1001, a);
+        Assert.Contains(a["errors"]!.AsArray(), e => ((string)e!).StartsWith(error));
+        Assert.Equal(0, s.Count("currency_change"));
+    }
+
+    [Theory]
+    [InlineData("""{"appsflyer_id":"a","bundle_id":"b","bundle_id":"c","idfa":"","timestamp":1,"nonce":"n","version":"1"}""")]
+    [InlineData("""{"appsflyer_id":"\ud800","bundle_id":"b","idfa":"","timestamp":1,"nonce":"n","version":"1"}""")]
+    [InlineData("""{"\udfff":"a","bundle_id":"b","idfa":"","timestamp":1,"nonce":"n","version":"1"}""")]
+    public async Task Malformed_json_in_an_admin_post_answers_the_validation_envelope(string body)
+    {
+        await using var s = await StartAsync();
+        AssertCode(1001, await s.PostJson("api/login", body));
+        Assert.Equal(0, s.Count("bi_login"));
+    }
+}
