@@ -112,23 +112,32 @@ public sealed class Db
                 {
                     // the commit itself failed (or the connection would not open): none of the group is stored
                     foreach (var w in group) w.Fail(e);
-                    c?.Dispose();
+                    CloseWriter(c);
                     c = null;
                 }
             }
         }
         finally
         {
-            c?.Dispose();
+            CloseWriter(c);
         }
     }
 
-    /// <summary>The writer's connection: every commit is synced to disk before its writes are answered.</summary>
+    /// <summary>The writer's connection: every commit is synced to disk before its writes are answered. It keeps
+    /// its prepared statements, as it runs the same few for every write.</summary>
     SqliteConnection OpenWriter()
     {
         var c = Open();
         c.Exec("PRAGMA synchronous = FULL;", null);
+        StatementCache.Attach(c);
         return c;
+    }
+
+    static void CloseWriter(SqliteConnection? c)
+    {
+        if (c == null) return;
+        StatementCache.Detach(c);
+        c.Dispose();
     }
 
     static void Commit(SqliteConnection c, List<IWrite> group, List<IWrite> done)
@@ -345,8 +354,12 @@ static class SqliteExtensions
 {
     public static SqliteCommand Command(this SqliteConnection c, string sql, SqliteTransaction? tx, params (string Name, object? Value)[] ps)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
+        var cmd = StatementCache.Take(c, sql);
+        if (cmd == null)
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
         cmd.Transaction = tx;
         foreach (var (n, v) in ps) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
         return cmd;
