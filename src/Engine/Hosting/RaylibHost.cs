@@ -26,6 +26,7 @@ public sealed class RaylibHost : IHost, IDisposable
     private readonly System.Diagnostics.Stopwatch runStarted = new();
     private long frameStartedTicks;
     private long frameWorkTicks;
+    private long longestFrameWorkTicks;
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private readonly PointerReader pointerReader = new();
     private readonly X11ButtonEvents? buttonEvents = X11ButtonEvents.TryOpen();
@@ -122,7 +123,10 @@ public sealed class RaylibHost : IHost, IDisposable
         Renderer.DrawScene(runtime, renderer);
         renderer.EndFrame();
         Rlgl.DrawRenderBatchActive();
-        frameWorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - frameStartedTicks;
+        var work = System.Diagnostics.Stopwatch.GetTimestamp() - frameStartedTicks;
+        frameWorkTicks += work;
+        // The first frame is the start-up's; the longest of the others shows a hitch (a screen that opens).
+        if (frameCount > 0) longestFrameWorkTicks = Math.Max(longestFrameWorkTicks, work);
         while (pendingShots.Count > 0) WriteScreenshot(pendingShots.Dequeue());
         Raylib.EndDrawing();
     }
@@ -224,7 +228,8 @@ public sealed class RaylibHost : IHost, IDisposable
         var seconds = runStarted.Elapsed.TotalSeconds;
         if (seconds > 0)
             Log.Info($"Window closed after {frameCount} frames in {seconds:0.0} s ({frameCount / seconds:0.0} frames a second, " +
-                     $"{meanFrameWorkMs:0.00} ms of work a frame).");
+                     $"{meanFrameWorkMs:0.00} ms of work a frame, the longest after the first " +
+                     $"{longestFrameWorkTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms).");
         renderer.Dispose();
         buttonEvents?.Dispose();
         Raylib.CloseWindow();
