@@ -5,8 +5,8 @@ namespace Engine.Assets;
 /// <summary>
 /// Work done ahead of need on one worker thread, one job at a time in the order queued (one thread keeps the
 /// native allocator's memory in one place). Whoever needs a result first takes it from <see cref="Job{T}.Result"/>:
-/// a job not yet begun then runs on the caller's thread, one in progress is waited for, so the caller never
-/// waits behind other jobs.
+/// a job not yet begun (or never queued) then runs on the caller's thread, one in progress is waited for, so the
+/// caller never waits behind other jobs.
 /// </summary>
 public static class DecodeAhead
 {
@@ -18,7 +18,7 @@ public static class DecodeAhead
     {
         private readonly Lazy<T> result;
 
-        internal Job(Func<T> make) => result = new Lazy<T>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        public Job(Func<T> make) => result = new Lazy<T>(make, LazyThreadSafetyMode.ExecutionAndPublication);
 
         public T Result => result.Value;
 
@@ -26,9 +26,11 @@ public static class DecodeAhead
     }
 
     /// <summary>Queues <paramref name="make"/> for the worker and returns its job.</summary>
-    public static Job<T> Queue<T>(Func<T> make)
+    public static Job<T> Queue<T>(Func<T> make) => Queue(new Job<T>(make));
+
+    /// <summary>Queues a job made earlier for the worker.</summary>
+    public static Job<T> Queue<T>(Job<T> job)
     {
-        var job = new Job<T>(make);
         queue.Enqueue(job.Run);
         if (Interlocked.CompareExchange(ref workerRunning, 1, 0) == 0) Task.Run(Drain);
         return job;
