@@ -11,7 +11,8 @@ namespace Bench;
 /// every pair gives a ratio, so a machine whose speed drifts still compares like with like. Prints both
 /// medians and the median ratio with its range.
 ///
-///   DISPLAY=:99 dotnet run -c Release --project bench -- startup-vs [--runs N] [--warmup W]
+///   DISPLAY=:99 dotnet run -c Release --project bench -- startup-vs [--runs N] [--warmup W] [--game FILE]
+/// (--game times another build of the game, e.g. a published one; the default is the one beside this program)
 /// </summary>
 public static class StartupRatio
 {
@@ -34,6 +35,7 @@ public static class StartupRatio
     public static int Run(string[] args)
     {
         int runs = 10, warmup = 2;
+        var gameFile = Path.Combine(AppContext.BaseDirectory, "Pairlink");
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -43,6 +45,7 @@ public static class StartupRatio
                 {
                     case "--runs": runs = ParseCount(value, 1, 100); break;
                     case "--warmup": warmup = ParseCount(value, 0, 10); break;
+                    case "--game": gameFile = File.Exists(value) ? Path.GetFullPath(value) : throw new ArgumentException($"no game at {value}"); break;
                     default: throw new ArgumentException($"unknown option {args[i - 1]}");
                 }
             }
@@ -50,7 +53,7 @@ public static class StartupRatio
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: startup-vs [--runs 1..100] [--warmup 0..10]   (needs DISPLAY)");
+            Console.Error.WriteLine("usage: startup-vs [--runs 1..100] [--warmup 0..10] [--game FILE]   (needs DISPLAY)");
             return 2;
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -65,7 +68,7 @@ public static class StartupRatio
         {
             var script = Path.Combine(folder, "first-frame.txt");
             File.WriteAllText(script, "expect-view Prefab/Modules/GameHall\n");
-            var game = new Command(Path.Combine(AppContext.BaseDirectory, "Pairlink"), ["--script", script, "--data-dir", Path.Combine(folder, "data")]);
+            var game = new Command(gameFile, ["--script", script, "--data-dir", Path.Combine(folder, "data")]);
             var bare = new Command(Environment.ProcessPath!, [BareWindowMode]);
 
             for (var i = 0; i < warmup; i++) { game.Time(); bare.Time(); }
