@@ -145,19 +145,21 @@ public sealed class Db
         done.Clear();
         using (var tx = c.BeginTransaction())
         {
+            // The savepoint statements go through the writer's kept commands (the transaction's own Save and
+            // Release parse them anew each time).
             foreach (var w in group)
             {
-                tx.Save("w");
+                c.Exec("SAVEPOINT w", tx);
                 try
                 {
                     w.Run(c, tx);
-                    tx.Release("w");
+                    c.Exec("RELEASE w", tx);
                     done.Add(w);
                 }
                 catch (Exception e)
                 {
-                    tx.Rollback("w");
-                    tx.Release("w");
+                    c.Exec("ROLLBACK TO w", tx);
+                    c.Exec("RELEASE w", tx);
                     w.Fail(e);
                 }
             }
