@@ -4,6 +4,13 @@ using BenchmarkDotNet.Running;
 // to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "server-load")
     return await Bench.ServerLoad.RunAsync(args[1..]);
+// Whole processes: the game's start-up against a bare window, and the bare window itself.
+if (args.Length > 0 && args[0] == "startup-vs")
+    return Bench.StartupRatio.Run(args[1..]);
+if (args.Length > 0 && args[0] == "frame-figures")
+    return Bench.FrameFigures.Run();
+if (args.Length > 0 && args[0] == Bench.StartupRatio.BareWindowMode)
+    return Bench.StartupRatio.RunBareWindow();
 
 BenchmarkSwitcher.FromAssembly(typeof(Bench.ServerLoad).Assembly).Run(args);
 return 0;

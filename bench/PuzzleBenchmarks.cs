@@ -80,7 +80,11 @@ public class PuzzleBenchmarks
         Use(largeBoard, logic.map.row, logic.map.col);
         TileItem?[] points = new TileItem?[2];
         logic.TipTile(ref points, false);
-        return logic.tipsList[0];
+        var found = logic.tipsList[0];
+        // Forgotten without the deselect of the next search: a deselect starts the tile's animation routine,
+        // which only frames end, and this benchmark runs none (the routines would pile up without bound).
+        logic.tipsList = new TileItem?[2];
+        return found;
     }
 
     /// <summary>Every same-type pair of the largest level tested: what a hint costs when no pair links.</summary>

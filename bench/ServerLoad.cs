@@ -5,7 +5,13 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Data.Common;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Pairlink.Server.Store;
 using Pairlink.Server;
@@ -23,6 +29,7 @@ namespace Bench;
 public static class ServerLoad
 {
     const int MaxClients = 512;
+    const string LoadSource = "508";
     const double MaxSeconds = 300;
 
     sealed class Options
@@ -55,6 +62,10 @@ public static class ServerLoad
         settings.SigningKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         settings.LogRequests = false;
         settings.LogSink = null;
+        // Each client uploads thousands of batches a run: its source and day limits are raised so that every
+        // upload passes the plausibility check (which still runs on each), as a real player's uploads do.
+        settings.CurrencyLimits.PerChange[LoadSource] = new AmountLimit { Cash = 1e6, Coins = 1e6 };
+        settings.CurrencyLimits.PerDay = new AmountLimit { Cash = 1e12, Coins = 1e12 };
 
         try
         {
@@ -79,9 +90,15 @@ public static class ServerLoad
             await RunPhase(clients, o.Changes, TimeSpan.FromSeconds(o.Seconds), measure: true);
             wall.Stop();
 
-            Report(clients, wall.Elapsed);
+            double served = Report(clients, wall.Elapsed);
             await server.StopAsync();
-            return Check(clients, settings.Database) ? 0 : 1;
+            bool exact = Check(clients, settings.Database);
+
+            // The same clients against an endpoint that does nothing: the ceiling of this machine's HTTP stack and
+            // clients, measured in the same run, so the server's figure reads as a share of it.
+            double ceiling = await NullEndpointRate(clients, o);
+            Console.WriteLine($"null endpoint: {ceiling:0} uploads/s in the same run; the server reaches {served / ceiling:P1} of it");
+            return exact ? 0 : 1;
         }
         finally
         {
@@ -119,7 +136,32 @@ public static class ServerLoad
         await Task.WhenAll(clients.Select(c => Task.Run(() => c.LoopAsync(changes, end, measure))));
     }
 
-    static void Report(Client[] clients, TimeSpan wall)
+    /// <summary>Uploads a second that the clients reach against a loopback endpoint answering every upload at
+    /// once (the same Kestrel server core and routing as the stand-in server, no checks, no database).</summary>
+    static async Task<double> NullEndpointRate(Client[] clients, Options o)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        builder.Services.AddRoutingCore();
+        await using var app = builder.Build();
+        app.Urls.Add("http://127.0.0.1:0");
+        app.UseRouting();
+        string answer = "{\"code\":0,\"data\":{\"count\":" + o.Changes.ToString(CultureInfo.InvariantCulture) + "}}";
+        app.MapPost("/api/sync/currency", () => Results.Text(answer, "application/json"));
+        await app.StartAsync();
+        string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        var nulls = clients.Select(c => c.Toward(url)).ToArray();
+        if (o.Warmup > 0) await RunPhase(nulls, o.Changes, TimeSpan.FromSeconds(o.Warmup), measure: false);
+        var wall = Stopwatch.StartNew();
+        await RunPhase(nulls, o.Changes, TimeSpan.FromSeconds(o.Seconds), measure: true);
+        double rate = nulls.Sum(c => c.MeasuredOk) / wall.Elapsed.TotalSeconds;
+        await app.StopAsync();
+        return rate;
+    }
+
+    /// <summary>Prints the figures of the measured phase; returns the acknowledged uploads a second.</summary>
+    static double Report(Client[] clients, TimeSpan wall)
     {
         var lat = clients.SelectMany(c => c.Latencies).ToArray();
         Array.Sort(lat);
@@ -132,6 +174,7 @@ public static class ServerLoad
         Console.WriteLine($"latency ms:  p50 {pct(0.50):0.00}  p90 {pct(0.90):0.00}  p99 {pct(0.99):0.00}  max {(lat.Length == 0 ? 0 : ms(lat[^1])):0.00}");
         foreach (var e in clients.SelectMany(c => c.Errors).GroupBy(e => e).Take(5))
             Console.WriteLine($"failure:     {e.Count()} x {e.Key}");
+        return ok / wall.TotalSeconds;
     }
 
     /// <summary>Every acknowledged upload and change is stored once for its account; nothing else is.</summary>
@@ -216,6 +259,9 @@ public static class ServerLoad
         public double AmountAcked;
         long sequence;
 
+        /// <summary>The same account and session posting to another server.</summary>
+        public Client Toward(string otherBaseUrl) => new(http, otherBaseUrl, key, token, UserId);
+
         public static async Task<Client> LoginAsync(HttpClient http, string baseUrl, string key, string udid)
         {
             var fields = new List<(string, string)>
@@ -243,11 +289,11 @@ public static class ServerLoad
                     bool cash = i % 2 == 0;
                     double amount = cash ? (++sequence % 4 + 1) * 0.0625 : ++sequence % 20 + 1;
                     sum += amount;
-                    batch.Add(new JsonObject { ["type"] = cash ? "1" : "2", ["client_type"] = "508", ["amount"] = amount });
+                    batch.Add(new JsonObject { ["type"] = cash ? "1" : "2", ["client_type"] = LoadSource, ["amount"] = amount });
                 }
                 var fields = new List<(string, string)>
                 {
-                    ("timestamp", Now()), ("type", "1"), ("client_type", "508"), ("amount", "0"),
+                    ("timestamp", Now()), ("type", "1"), ("client_type", LoadSource), ("amount", "0"),
                     ("balance_list", Convert.ToBase64String(Encoding.UTF8.GetBytes(batch.ToJsonString()))),
                 };
                 long started = Stopwatch.GetTimestamp();

@@ -31,12 +31,16 @@ public class StartupBenchmarks
     [GlobalCleanup]
     public void Cleanup() => BenchFolders.Remove(dataDir);
 
-    /// <summary>A first start with nothing loaded yet: every atlas PNG decoded, every table parsed.</summary>
+    /// <summary>A first start with nothing loaded yet: every table parsed and every atlas PNG decoded (atlas
+    /// pixels come when first drawn, so they are taken here as the first frames would).</summary>
     [Benchmark]
     public StartUp ColdStart()
     {
         Resources.ClearCache();
-        return RunOnce(fresh: true);
+        var startUp = RunOnce(fresh: true);
+        foreach (var atlas in Resources.LoadAllAtlases("Atlas"))
+            if (atlas.texture.Pixels.Length == 0) throw new InvalidOperationException($"atlas {atlas.name} has no pixels");
+        return startUp;
     }
 
     /// <summary>A first start: empty data folder (atlases already decoded by an earlier start).</summary>

@@ -71,33 +71,35 @@ public static class Program
         var prefsFile = Path.Combine(options.dataDir, "prefs.json");
         Prefs.Open(prefsFile);
         if (!File.Exists(prefsFile)) Prefs.Save();
-        if (!options.editor)
-        {
-            try
-            {
-                game.Net.EmbeddedServer.StartFor(options);
-            }
-            catch (GameDataException e)
-            {
-                Log.Error(e.Message);
-                Console.Error.WriteLine($"Pairlink: {e.Message}");
-                return 2;
-            }
-        }
+        // The embedded server starts on a worker thread while the window opens; the scene waits for it, since
+        // start-up reads the server's address from the build settings.
+        var serverStart = options.editor ? Task.CompletedTask : Task.Run(() => game.Net.EmbeddedServer.StartFor(options));
         try
         {
-            return RunScene(options);
+            return RunScene(options, serverStart);
         }
         finally
         {
+            Task.WaitAny(serverStart); // a window that failed to open leaves the start running; it ends first
             game.Net.EmbeddedServer.Stop();
         }
     }
 
-    private static int RunScene(CommandLine options)
+    private static int RunScene(CommandLine options, Task serverStart)
     {
         GameFonts.Install();
         var host = options.headless ? CreateHeadlessHost() : CreateWindowHost(options);
+        try
+        {
+            serverStart.GetAwaiter().GetResult();
+        }
+        catch (GameDataException e)
+        {
+            (host as IDisposable)?.Dispose();
+            Log.Error(e.Message);
+            Console.Error.WriteLine($"Pairlink: {e.Message}");
+            return 2;
+        }
         string? startUpFailure = null;
         void OnStartUpFailed(string message)
         {

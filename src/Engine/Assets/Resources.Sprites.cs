@@ -16,6 +16,8 @@ public static partial class Resources
     private static readonly Dictionary<string, SpriteAtlas?> atlases = new();
     private static readonly Dictionary<string, Font?> fonts = new();
     private static readonly HashSet<string> reportedMisses = new();
+    // The decoding of each atlas texture not yet asked ahead for (see PrepareAtlas).
+    private static readonly Dictionary<Texture, DecodeAhead.Job<(string? error, Texture? decoded)>> decodes = new();
     private static readonly string[] FontExtensions = [".ttf", ".otf"];
 
     /// <summary>Every sprite of every atlas in <paramref name="folder"/> ("NAME.png" + "NAME.json"), atlases in
@@ -66,6 +68,14 @@ public static partial class Resources
         return sprite;
     }
 
+    /// <summary>Has an atlas that will be drawn soon decoded ahead, on the worker of <see cref="DecodeAhead"/>: its
+    /// first draw then finds its pixels ready instead of waiting for a decoder. Atlases not asked for decode when
+    /// first drawn, so those a run never shows cost no memory. Nothing for a missing atlas or one asked before.</summary>
+    public static void PrepareAtlas(string path)
+    {
+        if (LoadAtlas(path)?.texture is { } texture && decodes.Remove(texture, out var decode)) DecodeAhead.Queue(decode);
+    }
+
     /// <summary>A PNG texture by resource path (no extension), or null.</summary>
     public static Texture? LoadTexture(string path)
     {
@@ -104,6 +114,7 @@ public static partial class Resources
     {
         textures.Clear();
         atlases.Clear();
+        decodes.Clear();
         fonts.Clear();
         reportedMisses.Clear();
     }
@@ -123,8 +134,9 @@ public static partial class Resources
         }
     }
 
-    /// <summary>An atlas texture of the PNG's size whose pixels are decoded when first drawn or read; a file
-    /// that turns out damaged then logs once and stays blank.</summary>
+    /// <summary>An atlas texture of the PNG's size whose pixels are decoded when first drawn or read, or ahead of
+    /// that once <see cref="PrepareAtlas"/> asks; a file that turns out damaged then logs once, at that first use,
+    /// and stays blank.</summary>
     private static string? TryDeferPng(string file, string name, out Texture? texture)
     {
         texture = null;
@@ -135,12 +147,17 @@ public static partial class Resources
             var header = new byte[24];
             stream.ReadExactly(header);
             var (width, height) = PngCodec.ReadSize(header);
-            texture = Texture.Deferred(width, height, () =>
+            var decoding = new DecodeAhead.Job<(string?, Texture?)>(() => (TryReadPng(file, name, out var decoded), decoded));
+            Texture? deferred = null;
+            deferred = Texture.Deferred(width, height, () =>
             {
-                var error = TryReadPng(file, name, out var decoded);
+                decodes.Remove(deferred!);
+                var (error, decoded) = decoding.Result;
                 if (error != null) Log.Error($"Cannot load atlas {file}: {error}");
                 return decoded?.PixelArray ?? [];
             }, name);
+            decodes[deferred] = decoding;
+            texture = deferred;
             return null;
         }
         catch (EndOfStreamException)

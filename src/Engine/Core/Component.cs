@@ -148,9 +148,25 @@ public abstract class Component
         Safe(Start, nameof(Start));
     }
 
-    internal void RunUpdate() => Safe(Update, nameof(Update));
-    internal void RunLateUpdate() => Safe(LateUpdate, nameof(LateUpdate));
-    internal void RunFixedUpdate() => Safe(FixedUpdate, nameof(FixedUpdate));
+    // The per-frame calls are made directly, not through Safe: a method group made into a delegate is a new
+    // object on every call, three a component a frame.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { ReportFailure(nameof(Update), e); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { ReportFailure(nameof(LateUpdate), e); }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { ReportFailure(nameof(FixedUpdate), e); }
+    }
 
     internal void Safe(Action call, string what)
     {
@@ -160,9 +176,11 @@ public abstract class Component
         }
         catch (Exception e)
         {
-            Log.Error($"{GetType().Name}.{what} on '{node?.Path}' failed: {e}");
+            ReportFailure(what, e);
         }
     }
+
+    private void ReportFailure(string what, Exception e) => Log.Error($"{GetType().Name}.{what} on '{node?.Path}' failed: {e}");
 
     // Which per-frame callbacks a type overrides, so the frame loop skips the empty ones.
     private static readonly ConcurrentDictionary<Type, FramePhases> phasesByType = new();

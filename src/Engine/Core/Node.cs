@@ -42,10 +42,10 @@ public sealed class Node
     public bool activeSelf => activeSelfValue;
     public bool activeInHierarchy => activeInHierarchyValue;
 
-    public IReadOnlyList<Node> Children => children;
+    public ReadOnlyListView<Node> Children => new(children);
     public int childCount => children.Count;
     public Node GetChild(int index) => children[index];
-    public IReadOnlyList<Component> Components => components;
+    public ReadOnlyListView<Component> Components => new(components);
 
     // ---------------------------------------------------------------- hierarchy
 

@@ -21,6 +21,7 @@ public sealed class Runtime
     private readonly Dictionary<string, Action<Node>> sceneBuilders = new();
     private Component[] snapshot = new Component[64];
     private string? pendingScene;
+    private readonly List<Node> roots;
 
     /// <summary>Nodes that survive scene loads (the global managers) hang under this root.</summary>
     public Node PersistentRoot { get; }
@@ -53,17 +54,11 @@ public sealed class Runtime
         SceneRoot.MarkAsSceneRoot();
         PersistentRoot = new Node("DontDestroyOnLoad");
         PersistentRoot.MarkAsSceneRoot();
+        roots = [SceneRoot, PersistentRoot];
     }
 
     /// <summary>Both roots, in draw order: the scene first, the persistent area above it.</summary>
-    public IEnumerable<Node> Roots
-    {
-        get
-        {
-            yield return SceneRoot;
-            yield return PersistentRoot;
-        }
-    }
+    public ReadOnlyListView<Node> Roots => new(roots);
 
     // ---------------------------------------------------------------- scenes
 

@@ -30,6 +30,7 @@ public sealed class RaylibHost : IHost, IDisposable
     private readonly System.Diagnostics.Stopwatch runStarted = new();
     private long frameStartedTicks;
     private long frameWorkTicks;
+    private long longestFrameWorkTicks;
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private readonly PointerReader pointerReader = new();
     private readonly X11ButtonEvents? buttonEvents = X11ButtonEvents.TryOpen();
@@ -51,6 +52,7 @@ public sealed class RaylibHost : IHost, IDisposable
         windowTitle = title;
         this.placementFile = placementFile;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        PngCodec.defaultDecoder = PngDecoder.Native;
         // Hidden until it stands where it belongs, so it does not jump on screen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
@@ -191,7 +193,10 @@ public sealed class RaylibHost : IHost, IDisposable
         Rlgl.DrawRenderBatchActive();
         backdrop.DrawBars(width, height, renderer.designPixels);
         Rlgl.DrawRenderBatchActive();
-        frameWorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - frameStartedTicks;
+        var work = System.Diagnostics.Stopwatch.GetTimestamp() - frameStartedTicks;
+        frameWorkTicks += work;
+        // The first frame is the start-up's; the longest of the others shows a hitch (a screen that opens).
+        if (frameCount > 0) longestFrameWorkTicks = Math.Max(longestFrameWorkTicks, work);
         while (pendingShots.Count > 0) WriteScreenshot(pendingShots.Dequeue());
         Raylib.EndDrawing();
     }
@@ -323,7 +328,8 @@ public sealed class RaylibHost : IHost, IDisposable
         var seconds = runStarted.Elapsed.TotalSeconds;
         if (seconds > 0)
             Log.Info($"Window closed after {frameCount} frames in {seconds:0.0} s ({frameCount / seconds:0.0} frames a second, " +
-                     $"{meanFrameWorkMs:0.00} ms of work a frame).");
+                     $"{meanFrameWorkMs:0.00} ms of work a frame, the longest after the first " +
+                     $"{longestFrameWorkTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms).");
         if (placementFile != null && !Raylib.IsWindowMinimized())
             WindowPlacementFile.Save(placementFile, isFullScreen && windowedPlacement is { } before ? before : CurrentPlacement());
         backdrop.Dispose();

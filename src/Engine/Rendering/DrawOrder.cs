@@ -13,11 +13,15 @@ public static class DrawOrder
     /// order of the layer it draws in (<see cref="int.MinValue"/> outside any sorting canvas).</summary>
     public readonly record struct Entry(Node node, RectF? clip, int order);
 
+    // The layers waiting to be walked; kept between calls (one list a thread) so a frame allocates nothing.
+    [ThreadStatic] private static List<(int order, int seq, Node node, RectF? clip)>? pendingLayers;
+
     public static void Collect(Runtime runtime, List<Entry> into)
     {
         into.Clear();
         // Layers found while walking join the pending list; ties keep the order they were found in.
-        var pending = new List<(int order, int seq, Node node, RectF? clip)>();
+        var pending = pendingLayers ??= new List<(int order, int seq, Node node, RectF? clip)>();
+        pending.Clear();
         var seq = 0;
         foreach (var root in runtime.Roots) pending.Add((int.MinValue, seq++, root, null));
         while (pending.Count > 0)

@@ -322,19 +322,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (font.file != null)
         {
             var codepoints = Codepoints();
-            gpu.font = Raylib.LoadFontEx(font.file, FontAtlasSize, codepoints, codepoints.Length);
-            if (gpu.font.GlyphCount == 0 || gpu.font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            if (RaylibFontLoader.Load(font.file, FontAtlasSize, codepoints) is { } loaded)
+            {
+                gpu.font = loaded;
+                Raylib.SetTextureFilter(gpu.font.Texture, TextureFilter.Trilinear);
+            }
+            else
             {
                 Log.Error($"Cannot load font glyphs from {font.file}; drawing with the built-in face");
                 gpu.font = Raylib.GetFontDefault();
                 gpu.builtIn = true;
-            }
-            else
-            {
-                var tex = gpu.font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                gpu.font.Texture = tex;
-                Raylib.SetTextureFilter(gpu.font.Texture, TextureFilter.Trilinear);
             }
         }
         else

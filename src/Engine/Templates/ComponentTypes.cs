@@ -62,9 +62,13 @@ public static class ComponentTypes
     private static Dictionary<string, List<Type>> Build(Assembly[] assemblies)
     {
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var engine = typeof(Component).Assembly;
+        var engineName = engine.GetName().Name;
         foreach (var assembly in assemblies)
         {
-            if (assembly.IsDynamic) continue;
+            // A component class derives from the engine's Component, so only the engine and assemblies built
+            // against it can hold one; the framework's and libraries' types (hundreds of thousands) are skipped.
+            if (assembly.IsDynamic || (assembly != engine && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName))) continue;
             Type?[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }

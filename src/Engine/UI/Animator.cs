@@ -113,19 +113,19 @@ public sealed class Animator : Component
                     var v = track.Sample(t, 3);
                     rect.localScale = track.Width switch
                     {
-                        1 => new Vector3(v[0], v[0], v[0]),
-                        2 => new Vector3(v[0], v[1], 1f),
-                        _ => new Vector3(v[0], v[1], v[2]),
+                        1 => new Vector3(v.X, v.X, v.X),
+                        2 => new Vector3(v.X, v.Y, 1f),
+                        _ => new Vector3(v.X, v.Y, v.Z),
                     };
                     break;
                 }
                 case "rotation":
-                    rect.localRotation = track.Sample(t, 1)[0];
+                    rect.localRotation = track.Sample(t, 1).X;
                     break;
                 case "position":
                 {
                     var v = track.Sample(t, 2);
-                    var offset = new Vector2(v[0], track.Width > 1 ? v[1] : 0f);
+                    var offset = new Vector2(v.X, track.Width > 1 ? v.Y : 0f);
                     rect.anchoredPosition += offset - appliedOffset;
                     appliedOffset = offset;
                     break;
@@ -135,13 +135,13 @@ public sealed class Animator : Component
                     var graphic = node.GetComponent<Graphic>();
                     if (graphic == null) break;
                     var v = track.Sample(t, 4);
-                    graphic.color = new Color(v[0], v[1], v[2], track.Width >= 4 ? v[3] : graphic.color.a);
+                    graphic.color = new Color(v.X, v.Y, v.Z, track.Width >= 4 ? v.W : graphic.color.a);
                     break;
                 }
                 case "alpha":
                 {
                     var graphic = node.GetComponent<Graphic>();
-                    if (graphic != null) graphic.color = graphic.color with { a = track.Sample(t, 1)[0] };
+                    if (graphic != null) graphic.color = graphic.color with { a = track.Sample(t, 1).X };
                     break;
                 }
             }
@@ -191,10 +191,11 @@ public sealed class AnimatorTrack
         }
     }
 
-    /// <summary>The first <paramref name="count"/> values at time <paramref name="t"/> (missing values read 1).</summary>
-    internal float[] Sample(float t, int count)
+    /// <summary>The first <paramref name="count"/> (at most 4) values at time <paramref name="t"/> in X, Y, Z, W
+    /// (missing values read 1; those past the count 0). A vector, not an array: animators sample every frame.</summary>
+    internal Vector4 Sample(float t, int count)
     {
-        var result = new float[count];
+        Span<float> result = stackalloc float[4];
         var i = 0;
         while (i < keys.Length - 1 && keys[i + 1][0] <= t) i++;
         var a = keys[i];
@@ -208,7 +209,7 @@ public sealed class AnimatorTrack
             var vb = c + 1 < b.Length ? b[c + 1] : va;
             result[c] = va + (vb - va) * f;
         }
-        return result;
+        return new Vector4(result[0], result[1], result[2], result[3]);
     }
 }
 

@@ -139,9 +139,9 @@ public sealed class Label : Graphic, IText
             };
             foreach (var c in effects)
                 if (c is Shadow { enabled: true } effect)
-                    foreach (var offset in effect.Offsets())
+                    for (var k = 0; k < effect.OffsetCount; k++)
                         foreach (var run in line.runs)
-                            renderer.DrawText(f, run.text, new Vector2(x + run.x + offset.X, lineTop + offset.Y), size,
+                            renderer.DrawText(f, run.text, new Vector2(x + run.x, lineTop) + effect.Offset(k), size,
                                 effect.effectColor with { a = effect.effectColor.a * run.color.a });
             foreach (var run in line.runs)
                 renderer.DrawText(f, run.text, new Vector2(x + run.x, lineTop), size, run.color);
@@ -155,21 +155,25 @@ public class Shadow : Component
     public Color effectColor = new(0, 0, 0, 0.5f);
     public Vector2 effectDistance = new(1, -1);
 
-    internal virtual IEnumerable<Vector2> Offsets()
-    {
-        yield return effectDistance;
-    }
+    // A count and an indexer rather than an iterator: labels draw every frame, an iterator is an object each time.
+    internal virtual int OffsetCount => 1;
+    internal virtual Vector2 Offset(int index) => effectDistance;
 }
 
 /// <summary>Draws a label four more times behind itself, offset diagonally, for an outline.</summary>
 public sealed class Outline : Shadow
 {
-    internal override IEnumerable<Vector2> Offsets()
+    internal override int OffsetCount => 4;
+
+    internal override Vector2 Offset(int index)
     {
         var d = effectDistance;
-        yield return new Vector2(d.X, d.Y);
-        yield return new Vector2(-d.X, d.Y);
-        yield return new Vector2(d.X, -d.Y);
-        yield return new Vector2(-d.X, -d.Y);
+        return index switch
+        {
+            0 => new Vector2(d.X, d.Y),
+            1 => new Vector2(-d.X, d.Y),
+            2 => new Vector2(d.X, -d.Y),
+            _ => new Vector2(-d.X, -d.Y),
+        };
     }
 }

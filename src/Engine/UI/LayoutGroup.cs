@@ -39,9 +39,15 @@ public abstract class LayoutGroup : Component, ICloneAware
     protected float AlignX => (int)childAlignment % 3 * 0.5f;
     protected float AlignY => (int)childAlignment / 3 * 0.5f;
 
+    // Refilled by every ActiveChildren call: a group lays out once a frame, and a new list each time would be
+    // garbage each frame.
+    private List<RectTransform> activeChildren = new();
+
+    /// <summary>The children this group places, in sibling order (the list is reused by the next call).</summary>
     protected List<RectTransform> ActiveChildren()
     {
-        var list = new List<RectTransform>(node.childCount);
+        var list = activeChildren;
+        list.Clear();
         foreach (var child in node.Children)
             if (child.activeSelf && !child.isDestroyPending && child.GetComponent<LayoutIgnore>() == null) list.Add(child.Rect);
         return list;
@@ -61,6 +67,7 @@ public abstract class LayoutGroup : Component, ICloneAware
     {
         var p = padding;
         padding = new RectOffset(p.left, p.right, p.top, p.bottom);
+        activeChildren = new List<RectTransform>();
     }
 }
 

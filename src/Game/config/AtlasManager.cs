@@ -34,8 +34,14 @@ public sealed class AtlasManager : Single<AtlasManager>
             }
             list.Add(sprite);
         }
+        foreach (var atlas in DrawnSoon()) Resources.PrepareAtlas(dir + atlas);
         call?.Invoke();
     }
+
+    /// <summary>The atlases of the lobby, the play screen and the settlement: decoded ahead on a worker thread,
+    /// so that neither the first frame nor the opening of a level waits for their decoding. The others (themes,
+    /// cards, wheel) decode when first drawn, costing no memory in a run that never shows them.</summary>
+    private static string[] DrawnSoon() => ["Comm", "Hall", "Skin", "RewardFx"];
 
     public List<Sprite>? GetAtlas(string atlasName) =>
         spriteList.TryGetValue(atlasName, out var list) ? new List<Sprite>(list) : null;

@@ -122,7 +122,13 @@ public sealed class UserData : BaseData
 
     private static List<T> Present<T>(List<T>? list) where T : class => list?.Where(e => e != null).ToList() ?? new List<T>();
 
-    public PropData? GetProp(int id) => propList.Find(p => p.id == id);
+    public PropData? GetProp(int id)
+    {
+        // A loop, not Find with a lambda: the play screen asks every frame, and the lambda is an object a call.
+        foreach (var p in propList)
+            if (p.id == id) return p;
+        return null;
+    }
 
     public void AddProp(int pId, int value)
     {

@@ -128,9 +128,16 @@ public sealed class AudioManager : Single<AudioManager>
         Check(effectList);
     }
 
-    private static void Check(Dictionary<int, SoundItem> list)
+    // A stopped item's completion may play another sound (a new entry), so each check walks a copy; the copy's
+    // list is kept, as the check runs every frame.
+    private readonly List<SoundItem> checking = new();
+
+    private void Check(Dictionary<int, SoundItem> list)
     {
-        foreach (var item in list.Values.ToArray())
+        checking.Clear();
+        checking.AddRange(list.Values);
+        foreach (var item in checking)
             if (item.isPlaying && !item.source.isPlaying) item.Stop();
+        checking.Clear();
     }
 }

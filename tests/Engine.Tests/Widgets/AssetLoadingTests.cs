@@ -55,6 +55,28 @@ public class AssetLoadingTests
         Assert.True(texture.isLoaded);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAtlasPreparedAheadIsDecodedBeforeItsFirstUseAndOneNotPreparedWhenUsed(bool prepared)
+    {
+        using var res = new TempResources();
+        WriteAtlas(res, "Comm", AtlasJson);
+        var texture = Resources.LoadAllSprites("Atlas")[0].texture;
+
+        if (prepared) Resources.PrepareAtlas("Atlas/Comm");
+        // The worker takes jobs in order: once this one has run there, the decoding queued before it is done.
+        using var drained = new ManualResetEventSlim();
+        DecodeAhead.Queue(() => { drained.Set(); return 0; });
+        Assert.True(drained.Wait(TimeSpan.FromSeconds(10)));
+        File.Delete(Path.Combine(res.root, "Atlas", "Comm.png"));
+        using var log = new LogCapture();
+
+        // Decoded ahead, the pixels are there although the file is gone; otherwise the first use finds no file.
+        Assert.Equal(prepared ? new Color32(3, 1, 4, 255) : default, texture.GetPixel(3, 1));
+        Assert.Equal(prepared ? 0 : 1, log.lines.Count);
+    }
+
     [Fact]
     public void AnAtlasImageDamagedAfterItsHeaderIsOneLogLineAtFirstUseAndDrawsBlank()
     {

@@ -1,0 +1,76 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Storage;
+using game;
+using game.managers;
+using game.Net;
+
+namespace Bench;
+
+/// <summary>
+/// The whole game started headless on the shipped resources, with every map row set to the largest level of
+/// the level file; <see cref="OpenLevel"/> presses the lobby's start. The servers answer nothing (a transport
+/// that fails at once). Each frame runs the engine step and draws the scene into a counting renderer.
+/// </summary>
+internal sealed class PlayScreen
+{
+    private sealed class NoServer : IHttpTransport
+    {
+        public Task<HttpResponseData> SendAsync(HttpRequestData request) => Task.FromResult(HttpResponseData.Failure("no server"));
+    }
+
+    public readonly HeadlessHost host;
+    private readonly NullRenderer renderer = new();
+    public readonly string dataDir;
+
+    public PlayScreen()
+    {
+        BenchFolders.UseShippedResources();
+        dataDir = BenchFolders.NewDataDir();
+        Prefs.Open(Path.Combine(dataDir, "prefs.json"));
+        MDebug.toConsole = false;
+        HttpManager.transport = new NoServer();
+        host = new HeadlessHost();
+        var node = new Node("StartUp");
+        node.SetParent(host.Runtime.SceneRoot);
+        var startUp = StartUp.Attach(node);
+        if (startUp.failure != null) throw new InvalidOperationException(startUp.failure);
+        host.RunFor(2f);
+        var logic = Single<GameLogic>.Ins;
+        var largest = logic.map.gameLevelData.data.MaxBy(l => l.row * l.col)!;
+        foreach (var row in logic.map.mapConfigs) row.mapId = largest.id;
+    }
+
+    public static GameLogic logic => Single<GameLogic>.Ins;
+
+    /// <summary>Presses the lobby's start; the level opens in the next frames.</summary>
+    public void OpenLevel()
+    {
+        var hall = Single<UIManager>.Ins.uiList["Prefab/Modules/GameHall"];
+        host.Click(hall.Find("Bg/StartBtn/Bg")!);
+    }
+
+    public void CheckLevelIsOpen()
+    {
+        if (Single<UIManager>.Ins.GetCurrent<GameView>("Prefab/Theme3/GamePrefab") == null) throw new InvalidOperationException("the level did not open");
+    }
+
+    public void Frame()
+    {
+        host.Step();
+        Renderer.DrawScene(host.Runtime, renderer);
+    }
+
+    /// <summary>Taps the first linkable pair, as a player would; false when none links.</summary>
+    public bool TapPair()
+    {
+        TileItem?[] points = new TileItem?[2];
+        logic.TipTile(ref points, false);
+        var (a, b) = (logic.tipsList[0], logic.tipsList[1]);
+        logic.ClearTipsList();
+        if (a == null || b == null) return false;
+        host.Click(a.node);
+        host.Click(b.node);
+        return true;
+    }
+}
