@@ -31,6 +31,7 @@ public sealed class RaylibHost : IHost, IDisposable
     private readonly X11ButtonEvents? buttonEvents = X11ButtonEvents.TryOpen();
     private readonly ButtonEventCounter buttonCounter = new();
     private readonly List<bool> frameButtonEvents = new();
+    private readonly HashSet<KeyboardKey> framePressedKeys = new();
 
     public RaylibHost(Runtime? runtime = null, string title = "Pairlink", int width = 450, int height = 800)
     {
@@ -162,14 +163,18 @@ public sealed class RaylibHost : IHost, IDisposable
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                    || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        framePressedKeys.Clear();
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var name = KeyName((KeyboardKey)key);
             if (name != null) Input.keysPressed.Add(name);
+            framePressedKeys.Add((KeyboardKey)key);
             if (ctrl && (KeyboardKey)key == KeyboardKey.V) Input.paste = Raylib.GetClipboardText_() ?? "";
         }
+        // The window reports a release only for a key that was down when the frame began: a key pressed and let
+        // go within one frame (a quick tap, or any tap during a long frame) is released too, or its key-up is lost.
         foreach (var (key, name) in NamedKeys)
-            if (Raylib.IsKeyReleased(key)) Input.keysReleased.Add(name);
+            if (Raylib.IsKeyReleased(key) || (framePressedKeys.Contains(key) && !Raylib.IsKeyDown(key))) Input.keysReleased.Add(name);
         foreach (var key in RepeatingKeys)
             if (Raylib.IsKeyPressedRepeat(key) && KeyName(key) is { } name) Input.keysPressed.Add(name);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
