@@ -5,10 +5,10 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Deep copy of a node tree. Component fields are copied member by member; fields that point at nodes or
-/// components inside the copied tree are redirected to their copies, arrays and lists are copied (so the copy
-/// owns its own), and delegates are cleared, because a callback bound to the original must not fire for the
-/// copy. Components needing more (dictionaries, own objects) implement <see cref="ICloneAware"/>.
+/// Deep copy of a node tree. Component fields are copied member by member; fields that point at nodes,
+/// components or rectangles inside the copied tree are redirected to their copies, arrays and lists are
+/// copied (so the copy owns its own), and delegates are cleared, because a callback bound to the original must
+/// not fire for the copy. Components needing more (dictionaries, own objects) implement <see cref="ICloneAware"/>.
 /// </summary>
 internal static class NodeCloner
 {
@@ -31,6 +31,7 @@ internal static class NodeCloner
     {
         var copy = original.ShallowCopyForClone();
         map[original] = copy;
+        map[original.Rect] = copy.Rect;
         foreach (var c in original.Components)
         {
             if (c.isDestroyed) continue;
@@ -54,7 +55,7 @@ internal static class NodeCloner
             var value = f.GetValue(copy);
             if (value == null) continue;
             if (value is Delegate) f.SetValue(copy, null);
-            else if (value is Node or Component) f.SetValue(copy, map.TryGetValue(value, out var m) ? m : value);
+            else if (value is Node or Component or RectTransform) f.SetValue(copy, map.TryGetValue(value, out var m) ? m : value);
             else if (value is IList list && IsListType(f.FieldType)) f.SetValue(copy, CopyList(list, map));
         }
         if (copy is ICloneAware aware) aware.OnCloned(source, o => o != null && map.TryGetValue(o, out var m) ? m : o);

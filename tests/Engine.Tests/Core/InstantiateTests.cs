@@ -6,6 +6,8 @@ public class InstantiateTests
     {
         public Node? inside;
         public Node? outside;
+        public RectTransform? insideRect;
+        public RectTransform? outsideRect;
         public Wiring? peer;
         public List<Node> items = new();
         public Node[] array = [];
@@ -38,6 +40,8 @@ public class InstantiateTests
         var wiring = root.AddComponent<Wiring>();
         wiring.inside = bg;
         wiring.outside = outsider;
+        wiring.insideRect = bg.Rect;
+        wiring.outsideRect = outsider.Rect;
         wiring.peer = wiring;
         wiring.items.Add(image);
         wiring.items.Add(outsider);
@@ -55,6 +59,8 @@ public class InstantiateTests
         Assert.NotSame(wiring, w);
         Assert.Same(copy.Find("Bg"), w.inside);
         Assert.Same(outsider, w.outside);
+        Assert.Same(copy.Find("Bg")!.Rect, w.insideRect); // a scroll view's content, a slider's fill
+        Assert.Same(outsider.Rect, w.outsideRect);
         Assert.Same(w, w.peer);
         Assert.NotSame(wiring.items, w.items);
         Assert.Equal(new[] { copy.Find("Image"), outsider }, w.items);
