@@ -160,3 +160,30 @@ public class EditorTextGlyphTests
             c => Assert.True(l.activeFont.metrics.HasGlyph(c), $"'{c}' of \"{l.text}\" has no glyph in {l.activeFont.path}")));
     }
 }
+
+/// <summary>The open window's list of levels is longer than its viewport: every level must be reachable.</summary>
+public class EditorLevelListTests
+{
+    [Fact]
+    public void TheListOfLevelsScrollsToItsLastLevel()
+    {
+        using var w = new EditorWorld();
+        var result = w.Run("key O\nwait 0.1\nclick Prefab/Editor/LevelEditor:OpenWindow/Dropdown\nwait 0.1");
+        Assert.True(result.passed, result.ToString());
+        var list = w.host.Runtime.SceneRoot.Find("LevelEditor/OpenWindow/Dropdown/Dropdown List")!;
+        var scroll = list.GetComponent<Engine.UI.ScrollView>()!;
+        var last = scroll.content!.node.Children.Last(c => c.activeSelf);
+        Assert.False(scroll.viewport!.ContainsCanvasPoint(Engine.Hosting.HeadlessHost.CentreOf(last)));
+
+        for (var i = 0; i < 60; i++) w.host.Wheel(-1f, Engine.Hosting.HeadlessHost.CentreOf(list));
+
+        Assert.True(scroll.viewport.ContainsCanvasPoint(Engine.Hosting.HeadlessHost.CentreOf(last)), "the last level stays out of sight");
+        var lastId = w.FileLevels().Max(l => l.id);
+        Assert.EndsWith(":" + lastId, last.name);
+        w.host.Click(last);
+        w.host.Step();
+        var open = w.Run($"click Prefab/Editor/LevelEditor:OpenWindow/OkBtn\nwait 0.1");
+        Assert.True(open.passed, open.ToString());
+        Assert.Equal(lastId, w.Editor.current?.id);
+    }
+}
