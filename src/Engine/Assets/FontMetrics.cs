@@ -35,6 +35,9 @@ public sealed class FontMetrics
     /// <summary>Whether the font has its own glyph for a code point.</summary>
     public bool HasGlyph(int codepoint) => advances.ContainsKey(codepoint);
 
+    /// <summary>Every code point the font has a glyph for.</summary>
+    public IEnumerable<int> Codepoints => advances.Keys;
+
     /// <summary>The advance width of a code point in ems (a missing glyph measures like "?").</summary>
     public float Advance(int codepoint) =>
         advances.TryGetValue(codepoint, out var a) ? a : advances.TryGetValue('?', out var q) ? q : fallbackAdvance;

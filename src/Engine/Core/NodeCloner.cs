@@ -31,6 +31,7 @@ internal static class NodeCloner
     {
         var copy = original.ShallowCopyForClone();
         map[original] = copy;
+        map[original.Rect] = copy.Rect;
         foreach (var c in original.Components)
         {
             if (c.isDestroyed) continue;

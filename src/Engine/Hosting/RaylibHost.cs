@@ -41,6 +41,7 @@ public sealed class RaylibHost : IHost, IDisposable
     /// <summary>The window's place before full screen, kept as the place to remember while full screen.</summary>
     private WindowPlacement? windowedPlacement;
     private bool handCursor;
+    private readonly HashSet<KeyboardKey> framePressedKeys = new();
 
     /// <param name="placementFile">where the window's size and position are kept between runs (none: it opens
     /// at <paramref name="width"/> x <paramref name="height"/> and forgets)</param>
@@ -256,6 +257,7 @@ public sealed class RaylibHost : IHost, IDisposable
         // Alt counts when held, or pressed earlier in this frame's keys (a quick Alt+Enter can come and go
         // between two frames).
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        framePressedKeys.Clear();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != 0; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
@@ -266,10 +268,13 @@ public sealed class RaylibHost : IHost, IDisposable
             }
             var name = KeyName(key);
             if (name != null) Input.keysPressed.Add(name);
+            framePressedKeys.Add(key);
             if (ctrl && key == KeyboardKey.V) Input.paste = Raylib.GetClipboardText_() ?? "";
         }
+        // The window reports a release only for a key that was down when the frame began: a key pressed and let
+        // go within one frame (a quick tap, or any tap during a long frame) is released too, or its key-up is lost.
         foreach (var (key, name) in NamedKeys)
-            if (Raylib.IsKeyReleased(key)) Input.keysReleased.Add(name);
+            if (Raylib.IsKeyReleased(key) || (framePressedKeys.Contains(key) && !Raylib.IsKeyDown(key))) Input.keysReleased.Add(name);
         foreach (var key in RepeatingKeys)
             if (Raylib.IsKeyPressedRepeat(key) && KeyName(key) is { } name) Input.keysPressed.Add(name);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -321,7 +321,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var gpu = new GpuFont();
         if (font.file != null)
         {
-            var codepoints = Codepoints();
+            var codepoints = Codepoints(font.metrics);
             if (RaylibFontLoader.Load(font.file, FontAtlasSize, codepoints) is { } loaded)
             {
                 gpu.font = loaded;
@@ -348,8 +348,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return gpu;
     }
 
-    /// <summary>The characters each font atlas holds: Latin with accents, punctuation and currency signs.</summary>
-    public static int[] Codepoints()
+    /// <summary>
+    /// The characters a font's atlas holds: Latin with accents, punctuation and currency signs, and the Chinese
+    /// and Japanese characters the font has (only a face cut down to a game's own texts has any, so the atlas
+    /// stays small).
+    /// </summary>
+    public static int[] Codepoints(FontMetrics metrics)
     {
         var list = new List<int>();
         void Range(int from, int to) { for (var c = from; c <= to; c++) list.Add(c); }
@@ -359,8 +363,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Range(0x2030, 0x203A);
         Range(0x20A0, 0x20C0);
         list.AddRange([0x0E3F, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x221E]);
+        list.AddRange(metrics.Codepoints.Where(IsCjk).Order());
         return list.ToArray();
     }
+
+    private static bool IsCjk(int c) => c is >= 0x3000 and <= 0x30FF or >= 0x3400 and <= 0x9FFF or >= 0xFF00 and <= 0xFFEF;
 
     private static Color Gray(Color c)
     {

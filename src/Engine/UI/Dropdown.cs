@@ -81,6 +81,14 @@ public class Dropdown : Selectable, IPointerClickHandler
         captionText.text = valueStored < options.Count ? options[valueStored].text : "";
     }
 
+    /// <summary>A press in the open list is the list's: the box does not shrink, for the list (its child) would
+    /// shrink with it and move the rows from under the finger before the release.</summary>
+    public override void OnPointerDown(PointerEvent e)
+    {
+        if (Node.Alive(list) && e.pressedNode != null && IsUnder(e.pressedNode, list!)) return;
+        base.OnPointerDown(e);
+    }
+
     public void OnPointerClick(PointerEvent e)
     {
         if (!IsInteractable) return;

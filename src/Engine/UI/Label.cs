@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Engine.Assets;
 
 namespace Engine.UI;
@@ -34,6 +35,25 @@ public sealed class Label : Graphic, IText
     /// <summary>The default font, loaded on first use (the built-in stand-in when it does not load).</summary>
     public static Font DefaultFont => defaultFont ??= Resources.LoadFont(defaultFontPath) ?? Font.Fallback;
 
+    private static string? fallbackFontPath;
+    private static Font? fallbackFont;
+
+    /// <summary>
+    /// The font resource a label draws with instead of its own when its own lacks a character of the text and
+    /// this one has them all (a face for another script); null for none.
+    /// </summary>
+    public static string? FallbackFontPath
+    {
+        get => fallbackFontPath;
+        set
+        {
+            fallbackFontPath = value;
+            fallbackFont = null;
+        }
+    }
+
+    private static Font? FallbackFont => fallbackFontPath == null ? null : fallbackFont ??= Resources.LoadFont(fallbackFontPath);
+
     private string value = "";
     public Font? font;
     public float fontSize = 28f;
@@ -63,7 +83,30 @@ public sealed class Label : Graphic, IText
         set => this.value = value ?? "";
     }
 
-    public Font activeFont => font ?? DefaultFont;
+    private (string text, Font own, Font? fallback) fontKey;
+    private Font? fontChoice;
+
+    /// <summary>The label's font, or the fallback font when only that one draws every character of the text.</summary>
+    public Font activeFont
+    {
+        get
+        {
+            var own = font ?? DefaultFont;
+            var fallback = FallbackFont;
+            if (fallback == null) return own;
+            var key = (value, own, fallback);
+            if (fontChoice != null && fontKey == key) return fontChoice;
+            fontKey = key;
+            return fontChoice = Lacks(own, value) && !Lacks(fallback, value) ? fallback : own;
+        }
+    }
+
+    private static bool Lacks(Font f, string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (!Rune.IsWhiteSpace(rune) && !f.metrics.HasGlyph(rune.Value)) return true;
+        return false;
+    }
 
     /// <summary>Width of the widest line without wrapping.</summary>
     public float preferredWidth => Measure(float.PositiveInfinity, fontSize).width;

@@ -57,7 +57,8 @@ public sealed class FlipPlacardView : UIBehaviour
     private static string Text(string key) => Single<LanguageManager>.Ins.GetKeyValue(key);
     private static string CurrencySign => Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg");
 
-    /// <summary>Gold in the panel: whole coins for "US", two decimals elsewhere (none for "ID").</summary>
+    /// <summary>Decimals of the gold in the panel: none for "US", two elsewhere (none for "ID"); it counts up in
+    /// whole coins either way.</summary>
     private static int GoldDecimals => App.country == "US" ? 0 : 2;
 
     protected override void Awake()
@@ -237,7 +238,7 @@ public sealed class FlipPlacardView : UIBehaviour
             {
                 var from = gold;
                 goldCents += Cents.Of(row.Reward());
-                NumberRoll.Roll(GoldText, (float)from, (float)gold, 0.5f, GoldDecimals, "", ShowGold, true, GoldDecimals);
+                NumberRoll.Roll(GoldText, (float)from, (float)gold, 0.5f, 0, "", ShowGold, true, GoldDecimals);
                 break;
             }
             case 2 when MoneyText != null:

@@ -59,7 +59,7 @@ public class InstantiateTests
         Assert.NotSame(wiring, w);
         Assert.Same(copy.Find("Bg"), w.inside);
         Assert.Same(outsider, w.outside);
-        Assert.Same(copy.Find("Bg")!.Rect, w.insideRect); // a slider's fill moves with its copy
+        Assert.Same(copy.Find("Bg")!.Rect, w.insideRect); // a scroll view's content, a slider's fill
         Assert.Same(outsider.Rect, w.outsideRect);
         Assert.Same(w, w.peer);
         Assert.NotSame(wiring.items, w.items);

@@ -85,5 +85,12 @@ public class ControlTests
         ui.host.Step();
         Assert.False(dropdown.isShown);
         Assert.Equal(1, dropdown.value);
+
+        // A row far below the box: the press must not shrink the box (and the list with it) away under the finger.
+        dropdown.AddOptions(Enumerable.Range(4, 9).Select(i => "option " + i));
+        ui.Tap(new Vector2(0, 300));
+        ui.Tap(new Vector2(0, 240 - 60 * 11));
+        ui.host.Step();
+        Assert.Equal(11, dropdown.value);
     }
 }

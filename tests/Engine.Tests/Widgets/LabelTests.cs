@@ -183,4 +183,26 @@ public class LabelTests
         Assert.Single(log.lines);
         Label.DefaultFontPath = "Fonts/Main";
     }
+
+    [Theory]
+    [InlineData("ab cd", false)]  // the label's own font has every character
+    [InlineData("ab 提示", true)]  // only the fallback has them all
+    [InlineData("ab 提示é", false)] // neither has them all: the label's own font stays
+    public void ALabelDrawsWithTheFallbackFontOnlyWhenThatAloneHasEveryCharacter(string text, bool fallback)
+    {
+        var label = MakeLabel(text);
+        Label.FallbackFontPath = "Fonts/Cjk";
+        using var res = new TempResources();
+        res.Write("Fonts/Cjk.ttf", Fixture.TinyFont("abcd 提示"));
+        try
+        {
+            Assert.Same(fallback ? Engine.Assets.Resources.LoadFont("Fonts/Cjk") : Tiny, label.activeFont);
+            label.text = "ab";
+            Assert.Same(Tiny, label.activeFont);
+        }
+        finally
+        {
+            Label.FallbackFontPath = null;
+        }
+    }
 }

@@ -125,3 +125,65 @@ public class LevelEditorTests
         Assert.Equal(2, w.Editor.Count);
     }
 }
+
+/// <summary>The editor's own texts are Chinese; the labels showing them must draw every character, not "?".</summary>
+public class EditorTextGlyphTests
+{
+    [Theory]
+    [InlineData("key C\nwait 0.1\nclick Prefab/Editor/LevelEditor:CreateWindow/OkBtn\nwait 0.1")] // "请输入行宽"
+    [InlineData("""
+        key C
+        wait 0.1
+        click Prefab/Editor/LevelEditor:CreateWindow/RowWidth
+        type 1
+        click Prefab/Editor/LevelEditor:CreateWindow/ColHeight
+        type 2
+        click Prefab/Editor/LevelEditor:CreateWindow/OkBtn
+        wait 0.1
+        click Prefab/Editor/LevelEditor:Content/Cell0_0
+        wait 0.1
+        key S
+        wait 0.1
+        """)] // the count "当前刷点数:1" and the message box "提示" / "当前数据是计数，不能保存数据!"
+    public void EveryCharacterOnScreenHasAGlyphInTheFontItIsDrawnWith(string script)
+    {
+        using var w = new EditorWorld();
+        GameFonts.Install();
+        var result = w.Run(script);
+        Assert.True(result.passed, result.ToString());
+        var labels = w.host.Runtime.SceneRoot.GetComponentsInChildren<Engine.UI.Label>()
+            .Concat(w.host.Runtime.PersistentRoot.GetComponentsInChildren<Engine.UI.Label>())
+            .Where(l => l.node.activeInHierarchy && l.text.Any(c => c > 0x2E80))
+            .ToList();
+        Assert.NotEmpty(labels);
+        Assert.All(labels, l => Assert.All(l.text.Where(c => !char.IsWhiteSpace(c)),
+            c => Assert.True(l.activeFont.metrics.HasGlyph(c), $"'{c}' of \"{l.text}\" has no glyph in {l.activeFont.path}")));
+    }
+}
+
+/// <summary>The open window's list of levels is longer than its viewport: every level must be reachable.</summary>
+public class EditorLevelListTests
+{
+    [Fact]
+    public void TheListOfLevelsScrollsToItsLastLevel()
+    {
+        using var w = new EditorWorld();
+        var result = w.Run("key O\nwait 0.1\nclick Prefab/Editor/LevelEditor:OpenWindow/Dropdown\nwait 0.1");
+        Assert.True(result.passed, result.ToString());
+        var list = w.host.Runtime.SceneRoot.Find("LevelEditor/OpenWindow/Dropdown/Dropdown List")!;
+        var scroll = list.GetComponent<Engine.UI.ScrollView>()!;
+        var last = scroll.content!.node.Children.Last(c => c.activeSelf);
+        Assert.False(scroll.viewport!.ContainsCanvasPoint(Engine.Hosting.HeadlessHost.CentreOf(last)));
+
+        for (var i = 0; i < 60; i++) w.host.Wheel(-1f, Engine.Hosting.HeadlessHost.CentreOf(list));
+
+        Assert.True(scroll.viewport.ContainsCanvasPoint(Engine.Hosting.HeadlessHost.CentreOf(last)), "the last level stays out of sight");
+        var lastId = w.FileLevels().Max(l => l.id);
+        Assert.EndsWith(":" + lastId, last.name);
+        w.host.Click(last);
+        w.host.Step();
+        var open = w.Run($"click Prefab/Editor/LevelEditor:OpenWindow/OkBtn\nwait 0.1");
+        Assert.True(open.passed, open.ToString());
+        Assert.Equal(lastId, w.Editor.current?.id);
+    }
+}

@@ -141,6 +141,28 @@ public class FlipCardTests : IDisposable
     }
 
     [Theory]
+    [InlineData("US", "300")]
+    [InlineData("BR", "300.00")] // two decimals outside the US, but still whole coins while counting
+    public void ThePanelCountsGoldUpInWholeCoins(string country, string shownAtEnd)
+    {
+        w.WaitForServerData();
+        w.App.country = country;
+        w.User.gold = 0;
+        var view = Open();
+        view.itemList[0].SetData(Row(1, 300));
+        Turn(view.itemList[0]);
+        var shown = new List<string>();
+        for (var i = 0; i < 120; i++)
+        {
+            w.Host.Step();
+            shown.Add(w.Text(Path, "Bg/Assets/Gold/Text"));
+        }
+        Assert.Equal(shownAtEnd, shown[^1]);
+        Assert.Contains(shown, t => t is not ("0" or "0.00" or "300" or "300.00")); // it did count
+        Assert.All(shown, t => Assert.Equal(0, double.Parse(t, System.Globalization.NumberStyles.Number, System.Globalization.CultureInfo.InvariantCulture) % 1));
+    }
+
+    [Theory]
     [InlineData(TestFun.isNotOrganic, true, 170f)]
     [InlineData(TestFun.isOrganic, false, 325f)]
     public void ThePanelShowsCashOnlyToNonOrganicPlayers(TestFun kind, bool cashShown, float goldX)
