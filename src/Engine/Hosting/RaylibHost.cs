@@ -42,6 +42,7 @@ public sealed class RaylibHost : IHost, IDisposable
     private WindowPlacement? windowedPlacement;
     private bool handCursor;
     private readonly HashSet<KeyboardKey> framePressedKeys = new();
+    private readonly FullScreenChord fullScreenChord = new();
 
     /// <param name="placementFile">where the window's size and position are kept between runs (none: it opens
     /// at <paramref name="width"/> x <paramref name="height"/> and forgets)</param>
@@ -254,14 +255,12 @@ public sealed class RaylibHost : IHost, IDisposable
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                    || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        // Alt counts when held, or pressed earlier in this frame's keys (a quick Alt+Enter can come and go
-        // between two frames).
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        fullScreenChord.BeginFrame(Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
+            Raylib.IsKeyReleased(KeyboardKey.LeftAlt) || Raylib.IsKeyReleased(KeyboardKey.RightAlt));
         framePressedKeys.Clear();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != 0; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
-            if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            if (fullScreenChord.Switches(key))
             {
                 ToggleFullScreen();
                 continue;
