@@ -10,7 +10,7 @@ namespace game;
 /// option in the step its task is in, and the payout and record pop-ups as hidden children. Opening it ends the
 /// lobby's hint ("cashPop"), records "cash_click" and sends the waiting currency changes.
 /// </summary>
-public sealed class CashOutView : UIBehaviour
+public sealed class CashOutView : UIBehaviour, IPopupKeys
 {
     public const string CashTab = "1";
     public const string RedeemTab = "2";
@@ -23,6 +23,15 @@ public sealed class CashOutView : UIBehaviour
     public PopCashOutView? popCashOut;
     public PopRecordView? popRecord;
     public GameTopCommView? topComm;
+
+    /// <summary>The record list or the payout pop-up when one is open over the screen, else the screen's own close.</summary>
+    public Button? BackButton =>
+        popRecord is { node.activeSelf: true } ? popRecord.closeBtn
+        : popCashOut is { node.activeSelf: true } ? popCashOut.backBtn
+        : closeBtn;
+
+    /// <summary>None: an order is placed only by its own button, after the player has checked the account.</summary>
+    public Button? DefaultButton => null;
 
     private static App App => Single<App>.Ins;
 

@@ -12,13 +12,16 @@ namespace game;
 /// on submit. Any answer, a close included, sets <see cref="UserData.isAppraise"/> so the top bar stops asking;
 /// the day rollover forgets ratings of 4 stars or fewer.
 /// </summary>
-public sealed class AppraiseView : UIBehaviour
+public sealed class AppraiseView : UIBehaviour, IPopupKeys
 {
     /// <summary>From this many stars the store page opens.</summary>
     public const int StorePageStars = 5;
 
     public Button? CloseBtn;
     public Button? SubBtn;
+
+    public Button? BackButton => CloseBtn;
+    public Button? DefaultButton => SubBtn;
     public Label? TipsText;
     public List<Node> starList = new();
 

@@ -15,7 +15,7 @@ namespace game;
 /// One ad request runs at a time, and a turned card takes no more presses. Non-organic players who close the
 /// cards several times in a row without turning one see an interstitial.
 /// </summary>
-public sealed class FlipPlacardView : UIBehaviour
+public sealed class FlipPlacardView : UIBehaviour, IPopupKeys
 {
     public const float IntroSeconds = 5f;
 
@@ -27,6 +27,10 @@ public sealed class FlipPlacardView : UIBehaviour
     public static readonly Vector3 GoldBesidePos = new(170, 15, 0);
 
     public Button? CloseBtn;
+
+    public Button? BackButton => CloseBtn;
+    /// <summary>None: which card to turn is the player's choice.</summary>
+    public Button? DefaultButton => null;
     public Label? LText;
     public Label? CText;
     public Image? CashImage;

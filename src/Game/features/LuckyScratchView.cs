@@ -18,7 +18,7 @@ using game.Components;
 /// The card's use and its prize are booked and saved together at judgement; the coin flight and the number
 /// roll only show what is already in the balance, so quitting at any moment loses nothing.
 /// </summary>
-public sealed class LuckyScratchView : UIBehaviour
+public sealed class LuckyScratchView : UIBehaviour, IPopupKeys
 {
     public const string CoverSprite = "luckyscratch_bg_card_cover_";
     public static readonly Vector3 CoverPos = new(0, 400, 0);
@@ -32,6 +32,10 @@ public sealed class LuckyScratchView : UIBehaviour
     public EraseMask eraseMask = null!;
     public Button? CloseBtn;
     public Button? BtnConfirm;
+
+    public Button? BackButton => CloseBtn;
+    /// <summary>None: the card is rubbed, and more cards cost an ad the player did not ask for.</summary>
+    public Button? DefaultButton => null;
     public Label? LText;
     public Label? SText;
     public Label? TagText;

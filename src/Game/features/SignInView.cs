@@ -13,7 +13,7 @@ namespace game;
 /// disabled from the press until the ad's outcome, and the limit is checked before the ad and again when it
 /// ends. Signing the cycle's last day ends the cycle; the next collect or opening starts a fresh one.
 /// </summary>
-public sealed class SignInView : UIBehaviour
+public sealed class SignInView : UIBehaviour, IPopupKeys
 {
     public const string LimitKey = "game.limit.singnIn.day.count";
     public const string LimitTipKey = "game.signin.collect.tips";
@@ -23,6 +23,9 @@ public sealed class SignInView : UIBehaviour
 
     public Button? CloseBtn;
     public Button? CollectBtn;
+
+    public Button? BackButton => CloseBtn;
+    public Button? DefaultButton => CollectBtn;
     public Label? SText;
     public Label? DText;
     public Label? RText;

@@ -14,13 +14,16 @@ namespace game;
 /// spin and one prize. Non-organic players who close it several times in a row without spinning see an
 /// interstitial.
 /// </summary>
-public sealed class TurntableView : UIBehaviour
+public sealed class TurntableView : UIBehaviour, IPopupKeys
 {
     public const string EffectPool = "WheelItemEffect";
     public const float EffectSeconds = 5f;
 
     public Button? CloseBtn;
     public Button? SpinBtn;
+
+    public Button? BackButton => CloseBtn;
+    public Button? DefaultButton => SpinBtn;
     public Label? Super;
     public Label? Spin;
     public Label? TipsText;

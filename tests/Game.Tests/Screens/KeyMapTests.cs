@@ -1,5 +1,6 @@
 using Engine;
 using game;
+using game.managers;
 
 namespace Game.Tests.Screens;
 
@@ -124,6 +125,50 @@ public class KeyMapTests : IDisposable
         Assert.NotNull(w.View<GameHallView>(w.Prefab.Game_Hall));
     }
 
+    private static game.Components.UIBehaviour? OpenOverTheLobby(string popUp) => popUp switch
+    {
+        "sign-in" => Views.Open<SignInView>(),
+        "rating" => Views.Open<AppraiseView>(),
+        "prize wheel" => Views.Open<TurntableView>(),
+        "flip cards" => Views.Open<FlipPlacardView>(),
+        "scratch cards" => Views.Open<LuckyScratchView>(),
+        "cash-out" => Views.Open<CashOutView>(),
+        _ => throw new ArgumentException(popUp),
+    };
+
+    [Theory]
+    [InlineData("Escape", "sign-in")]
+    [InlineData("Back", "rating")]
+    [InlineData("Escape", "prize wheel")]
+    [InlineData("Back", "flip cards")]
+    [InlineData("Escape", "scratch cards")]
+    [InlineData("Back", "cash-out")]
+    public void EscapeOrTheBackButtonClosesEachPopUpOfTheLobby(string key, string popUp)
+    {
+        w.ReopenLobby();
+        var view = OpenOverTheLobby(popUp);
+        Assert.NotNull(view);
+        w.Host.RunFor(6f); // the flip cards show their close button once dealt, covered and shuffled
+        Assert.Same(view, KeyMap.TopView());
+        Key(key);
+        Assert.IsType<GameHallView>(KeyMap.TopView());
+    }
+
+    [Fact]
+    public void OnTheCashOutScreenEscapeClosesTheRecordsFirstThenTheScreen()
+    {
+        w.ReopenLobby();
+        var view = Views.Open<CashOutView>()!;
+        w.Host.Step();
+        w.Click(w.Prefab.Game_CashOut, "Bg/RecordBtn");
+        Assert.True(view.popRecord!.node.activeSelf);
+        Key("Escape");
+        Assert.False(view.popRecord.node.activeSelf);
+        Assert.Same(view, KeyMap.TopView());
+        Key("Escape");
+        Assert.IsType<GameHallView>(KeyMap.TopView());
+    }
+
     [Theory]
     [InlineData("Space")]
     [InlineData("Enter")]
@@ -138,14 +183,14 @@ public class KeyMapTests : IDisposable
         w.Ads.RewardHidden();
         w.Host.RunFor(0.5f);
         Assert.Null(Offer);
-        Assert.Equal(strength + game.managers.ConfigManager.Ins.GetGlobalIntValue("game.strength.add.count", 0), w.User.strength);
+        Assert.Equal(strength + ConfigManager.Ins.GetGlobalIntValue("game.strength.add.count", 0), w.User.strength);
     }
 
     [Fact]
     public void OnTheSettlementEscapeKeepsTheRewardEnterCollectsItAndThePropKeysAreCovered()
     {
         Play(propsEach: 1);
-        var settlement = w.UI.Show<SettlementView>(w.Prefab.Game_Settlement, game.managers.UILayerIndex.PopLayer)!;
+        var settlement = w.UI.Show<SettlementView>(w.Prefab.Game_Settlement, UILayerIndex.PopLayer)!;
         settlement.SetData(1.5, 120);
         var collected = new List<(double, double)>();
         settlement.onFinish = (money, gold) => collected.Add((money, gold));
