@@ -24,7 +24,7 @@ public sealed class SqliteStore : IStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        writer = new GroupWriter(OpenWriter);
+        writer = new GroupWriter(OpenWriter, CloseWriter);
     }
 
     public DbConnection Open()
@@ -39,7 +39,14 @@ public sealed class SqliteStore : IStore
     {
         var c = Open();
         c.Exec("PRAGMA synchronous = FULL;", null);
+        StatementCache.Attach((SqliteConnection)c);
         return c;
+    }
+
+    static void CloseWriter(DbConnection c)
+    {
+        StatementCache.Detach((SqliteConnection)c);
+        c.Dispose();
     }
 
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => writer.WriteAsync(work);
