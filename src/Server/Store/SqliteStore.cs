@@ -27,7 +27,18 @@ public sealed class SqliteStore : IStore
         writer = new GroupWriter(OpenWriter, CloseWriter);
     }
 
+    /// <summary>A read connection, as the pool gives it: reads need none of the writer's pragmas (foreign keys are
+    /// checked on writes only, and a busy file is waited for by the command timeout), so opening one runs no
+    /// statement.</summary>
     public DbConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        return c;
+    }
+
+    /// <summary>A connection that writes: foreign keys enforced, waiting for a busy file.</summary>
+    SqliteConnection OpenForWrites()
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
@@ -37,9 +48,9 @@ public sealed class SqliteStore : IStore
 
     DbConnection OpenWriter()
     {
-        var c = Open();
+        var c = OpenForWrites();
         c.Exec("PRAGMA synchronous = FULL;", null);
-        StatementCache.Attach((SqliteConnection)c);
+        StatementCache.Attach(c);
         return c;
     }
 
@@ -62,7 +73,7 @@ public sealed class SqliteStore : IStore
 
     public void CreateSchema()
     {
-        using (var c = Open())
+        using (var c = OpenForWrites())
         {
             c.Exec("PRAGMA journal_mode = WAL;", null);
             using var tx = c.BeginTransaction();
