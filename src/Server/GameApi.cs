@@ -287,9 +287,12 @@ public static class GameApi
             money = r.GetDouble(0);
             chips = r.GetDouble(1);
         }
-        // never clamped: a balance below zero is a fault to see, not to hide (uploads refuse debits below zero)
-        return (Math.Round(money, 2), Math.Round(chips, 2));
+        return Shown(money, chips);
     }
+
+    /// <summary>A stored balance as it is answered: in cents, and never clamped (a balance below zero is a fault to
+    /// see, not to hide; uploads refuse debits below zero).</summary>
+    static (double Money, double Chips) Shown(double money, double chips) => (Math.Round(money, 2), Math.Round(chips, 2));
 
     /// <summary>Client type of the currency changes that book a seeded starting balance.</summary>
     public const string SeedClientType = "seed";
@@ -321,7 +324,7 @@ public static class GameApi
             """, tx, ("$u", userId), ("$m", money), ("$c", chips));
         using var r = cmd.ExecuteReader();
         r.Read();
-        return (r.GetDouble(0), r.GetDouble(1));
+        return Shown(r.GetDouble(0), r.GetDouble(1));
     }
 
     static JsonObject BalanceNode((double Money, double Chips) balance) =>
