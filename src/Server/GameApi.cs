@@ -93,6 +93,8 @@ public static class GameApi
 
     static (long UserId, string Country) FindSession(ServerState state, string token, long now)
     {
+        if (state.Sessions.TryGet(token, now, out long cachedUser, out string cachedCountry, out bool expired))
+            return expired ? throw SessionExpired() : (cachedUser, cachedCountry);
         using var c = state.Db.Open();
         using var cmd = c.Command("""
             SELECT s.user_id, s.expires_at, a.country FROM session s JOIN account a ON a.id = s.user_id
@@ -100,14 +102,18 @@ public static class GameApi
             """, null, ("$h", HashToken(token)));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) throw new ApiException(Codes.BadToken, "invalid session", "Authorization: unknown session token");
-        if (!r.IsDBNull(1) && r.GetInt64(1) <= now)
-            throw new ApiException(Codes.BadToken, "session expired", "Authorization: session token expired");
-        return (r.GetInt64(0), r.GetString(2));
+        long? expiresAt = r.IsDBNull(1) ? null : r.GetInt64(1);
+        if (expiresAt <= now) throw SessionExpired();
+        var (userId, country) = (r.GetInt64(0), r.GetString(2));
+        state.Sessions.Add(token, userId, expiresAt, country);
+        return (userId, country);
     }
+
+    static ApiException SessionExpired() => new(Codes.BadToken, "session expired", "Authorization: session token expired");
 
     // ---- api/user/guest ----
 
-    static Task<JsonNode> GuestLogin(Call call)
+    static async Task<JsonNode> GuestLogin(Call call)
     {
         var f = call.Fields;
         f.AllowOnly("bundle_id", "udid", "client_id", "afid", "country", "version", "device_info");
@@ -129,9 +135,10 @@ public static class GameApi
         string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         long? expires = state.Settings.SessionSeconds > 0 ? now + state.Settings.SessionSeconds : null;
 
-        return state.Db.WriteAsync<JsonNode>((c, tx) =>
+        long userId = 0;
+        var answer = await state.Db.WriteAsync<JsonNode>((c, tx) =>
         {
-            long userId, createdAt, loginDays;
+            long createdAt, loginDays;
             using (var find = c.Command("SELECT id, created_at, last_login_day, login_days FROM account WHERE udid = $u", tx, ("$u", udid)))
             using (var r = find.ExecuteReader())
             {
@@ -190,6 +197,10 @@ public static class GameApi
                 ["payout_chance"] = new JsonObject { ["config_total_payouts_chance"] = chances },
             };
         });
+        // committed: the account's country as this login stored it, and its new session
+        state.Sessions.SetCountry(userId, country);
+        state.Sessions.Add(token, userId, expires, country);
+        return answer;
     }
 
     static bool IsJsonObject(string text)
@@ -237,7 +248,7 @@ public static class GameApi
             ["country"] = call.Country,
             ["login_days"] = loginDays,
             ["user_create_timestamp"] = createdAt,
-            ["balance"] = BalanceNode(c, null, call.UserId),
+            ["balance"] = BalanceNode(Balance(c, null, call.UserId)),
         });
     }
 
@@ -276,9 +287,12 @@ public static class GameApi
             money = r.GetDouble(0);
             chips = r.GetDouble(1);
         }
-        // never clamped: a balance below zero is a fault to see, not to hide (uploads refuse debits below zero)
-        return (Math.Round(money, 2), Math.Round(chips, 2));
+        return Shown(money, chips);
     }
+
+    /// <summary>A stored balance as it is answered: in cents, and never clamped (a balance below zero is a fault to
+    /// see, not to hide; uploads refuse debits below zero).</summary>
+    static (double Money, double Chips) Shown(double money, double chips) => (Math.Round(money, 2), Math.Round(chips, 2));
 
     /// <summary>Client type of the currency changes that book a seeded starting balance.</summary>
     public const string SeedClientType = "seed";
@@ -300,17 +314,21 @@ public static class GameApi
     }
 
     /// <summary>Adds stored changes to the running totals; call it in the transaction that stores them.</summary>
-    internal static void AddToBalance(DbConnection c, DbTransaction tx, long userId, double money, double chips) =>
-        c.Exec("""
+    /// <summary>Adds to the player's running totals; gives the new balance (read back by the same statement).</summary>
+    internal static (double Money, double Chips) AddToBalance(DbConnection c, DbTransaction tx, long userId, double money, double chips)
+    {
+        using var cmd = c.Command("""
             INSERT INTO balance (user_id, money, chips) VALUES ($u, $m, $c)
             ON CONFLICT (user_id) DO UPDATE SET money = balance.money + excluded.money, chips = balance.chips + excluded.chips
+            RETURNING money, chips
             """, tx, ("$u", userId), ("$m", money), ("$c", chips));
-
-    static JsonObject BalanceNode(DbConnection c, DbTransaction? tx, long userId)
-    {
-        var (money, chips) = Balance(c, tx, userId);
-        return new JsonObject { ["money"] = money, ["chips"] = chips };
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        return Shown(r.GetDouble(0), r.GetDouble(1));
     }
+
+    static JsonObject BalanceNode((double Money, double Chips) balance) =>
+        new() { ["money"] = balance.Money, ["chips"] = balance.Chips };
 
     // ---- api/sync/currency ----
 
@@ -375,10 +393,9 @@ public static class GameApi
                     ins.ExecuteNonQuery();
                 }
             }
-            AddToBalance(c, tx, call.UserId, changes.Where(ch => ch.Type == "1").Sum(ch => ch.Amount),
-                changes.Where(ch => ch.Type == "2").Sum(ch => ch.Amount));
+            var balance = BalanceNode(AddToBalance(c, tx, call.UserId, changes.Where(ch => ch.Type == "1").Sum(ch => ch.Amount),
+                changes.Where(ch => ch.Type == "2").Sum(ch => ch.Amount)));
             CurrencyCheck.AddToDay(c, tx, call.UserId, call.State.Day(call.Now), credits);
-            var balance = BalanceNode(c, tx, call.UserId);
             JsonNode answer = new JsonObject { ["upload_id"] = uploadId, ["count"] = changes.Count, ["balance"] = balance };
             if (key is not null)
                 c.Exec("UPDATE currency_upload SET answer = $a WHERE id = $id", tx, ("$a", answer.ToJsonString()), ("$id", uploadId));
@@ -640,7 +657,8 @@ public static class GameApi
                 VALUES ($u, $o, $t, $ct, $a, $now)
                 """, tx, ("$u", call.UserId), ("$o", orderId), ("$t", option.InType), ("$ct", CashSource),
                 ("$a", -option.InAmount), ("$now", call.Now));
-            AddToBalance(c, tx, call.UserId, option.InType == "1" ? -option.InAmount : 0, option.InType == "2" ? -option.InAmount : 0);
+            var balance = BalanceNode(AddToBalance(c, tx, call.UserId,
+                option.InType == "1" ? -option.InAmount : 0, option.InType == "2" ? -option.InAmount : 0));
             c.Exec("""
                 INSERT INTO payout_chance (user_id, cash_id, remaining) VALUES ($u, $c, $r)
                 ON CONFLICT (user_id, cash_id) DO UPDATE SET remaining = excluded.remaining
@@ -653,7 +671,6 @@ public static class GameApi
                 r.Read();
                 order = OrderNode(r);
             }
-            var balance = BalanceNode(c, tx, call.UserId);
             var chances = ChanceMap(c, tx, state, call.UserId, call.Country);
             return new JsonObject
             {

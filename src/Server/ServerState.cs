@@ -9,6 +9,7 @@ public sealed class ServerState
 {
     public ServerSettings Settings { get; }
     public IStore Db { get; }
+    public SessionCache Sessions { get; } = new();
     readonly ConcurrentDictionary<string, string> countryOverrides;
     volatile string defaultCountry;
 

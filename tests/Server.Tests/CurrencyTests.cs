@@ -34,6 +34,17 @@ public class CurrencyTests
     }
 
     [Fact]
+    public async Task The_balance_an_upload_answers_is_in_cents_like_the_info_call()
+    {
+        await using var s = await StartAsync();
+        var (token, _) = await s.Login();
+        AssertOk(await s.Upload(token, ("1", "508", 0.1)));
+        var a = await s.Upload(token, ("1", "508", 0.2)); // stored as a double sum: 0.30000000000000004
+        Assert.Equal(0.3, (double)a["data"]!["balance"]!["money"]!);
+        Assert.Equal(0.3, (double)(await s.Post("api/user/info", token))["data"]!["balance"]!["money"]!);
+    }
+
+    [Fact]
     public async Task Balances_are_per_player_and_a_debit_below_zero_is_refused_not_clamped()
     {
         await using var s = await StartAsync();

@@ -117,6 +117,19 @@ public class HostTests
     }
 
     [Fact]
+    public async Task A_session_already_in_use_sees_the_country_a_later_login_stored()
+    {
+        await using var s = await StartAsync(o => o.CountryOverrides["device-br"] = "br");
+        var (first, _) = await s.Login("device-br");
+        Assert.Equal("BR", (string)(await s.Post("api/user/info", first))["data"]!["country"]!);
+
+        s.Server.SetCountryOverride("device-br", "id");
+        var (second, _) = await s.Login("device-br");
+        foreach (var token in new[] { first, second })
+            Assert.Equal("ID", (string)(await s.Post("api/user/info", token))["data"]!["country"]!);
+    }
+
+    [Fact]
     public async Task Session_tokens_and_form_values_never_reach_the_log()
     {
         await using var s = await StartAsync();

@@ -182,6 +182,26 @@ public class WriterTests : IDisposable
     }
 
     [Fact]
+    public async Task The_sqlite_writer_keeps_its_commands_prepared_and_reads_and_postgres_do_not()
+    {
+        // PostgreSQL's writer is left to Npgsql, which prepares the statements it sees again by itself.
+        static bool SameCommandTwice(DbConnection c, DbTransaction? tx)
+        {
+            DbCommand first;
+            using (first = c.Command("SELECT COUNT(*) FROM note WHERE id > $i", tx, ("$i", 0))) first.ExecuteScalar();
+            using var second = c.Command("SELECT COUNT(*) FROM note WHERE id > $i", tx, ("$i", 0));
+            return ReferenceEquals(first, second);
+        }
+        Assert.Equal(!TestDatabase.OnPostgres, await db.WriteAsync((c, tx) => SameCommandTwice(c, tx)));
+        using var read = db.Open();
+        Assert.False(SameCommandTwice(read, null));
+        // a kept command runs again with its new values
+        await db.WriteAsync((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES ($i, 'x')", tx, ("$i", 1)));
+        await db.WriteAsync((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES ($i, 'x')", tx, ("$i", 2)));
+        Assert.Equal([1L, 2L], Notes());
+    }
+
+    [Fact]
     public async Task Closing_commits_what_is_queued_and_refuses_later_writes()
     {
         var queued = Enumerable.Range(1, 200)

@@ -20,6 +20,7 @@ public sealed class Runtime
     private readonly List<Component> destroyComponents = new();
     private readonly Dictionary<string, Action<Node>> sceneBuilders = new();
     private Component[] snapshot = new Component[64];
+    private TimedCall[] timedSnapshot = new TimedCall[16];
     private string? pendingScene;
     private readonly List<Node> roots;
 
@@ -271,13 +272,19 @@ public sealed class Runtime
     private void RunTimedCalls()
     {
         if (timedCalls.Count == 0) return;
-        foreach (var t in timedCalls.ToArray())
+        // a call may add or cancel calls: run those due at the start, from a copy kept between frames
+        var count = timedCalls.Count;
+        if (timedSnapshot.Length < count) timedSnapshot = new TimedCall[Math.Max(count, timedSnapshot.Length * 2)];
+        timedCalls.CopyTo(timedSnapshot);
+        for (var i = 0; i < count; i++)
         {
+            var t = timedSnapshot[i];
             if (t.cancelled || t.owner.isDestroyed || Time.time < t.dueAt - 1e-5f) continue;
             if (t.rate > 0f) t.dueAt += t.rate;
             else t.cancelled = true;
             t.owner.Safe(t.action, t.action.Method.Name);
         }
+        Array.Clear(timedSnapshot, 0, count);
         timedCalls.RemoveAll(t => t.cancelled || t.owner.isDestroyed);
     }
 }

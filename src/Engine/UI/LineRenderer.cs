@@ -12,6 +12,11 @@ public sealed class LineRenderer : Graphic, ICloneAware
 {
     private Vector3[] points = new Vector3[4];
     private int count;
+    // Scratch of the strip, kept from draw to draw: a line is drawn every frame it shows and must not cost
+    // allocations each time.
+    private Vector2[] canvasPoints = [];
+    private float[] lengths = [];
+    private Vector2[] strip = [];
 
     public float startWidth = 0.1f;
     public float endWidth = 0.1f;
@@ -60,30 +65,34 @@ public sealed class LineRenderer : Graphic, ICloneAware
     }
 
     /// <summary>The strip in canvas space: two points (left, right of the direction of travel) per line point;
-    /// repeated points are skipped. Empty when fewer than two distinct points remain.</summary>
-    public Vector2[] BuildStrip()
+    /// repeated points are skipped. Empty when fewer than two distinct points remain. The span is valid until the
+    /// line is drawn or built again.</summary>
+    public ReadOnlySpan<Vector2> BuildStrip()
     {
-        var pts = new List<Vector2>(count);
+        if (canvasPoints.Length < count) canvasPoints = new Vector2[Math.Max(count, canvasPoints.Length * 2)];
         var toCanvas = useWorldSpace ? Matrix3x2.Identity : transform.LocalToCanvas;
+        var n = 0;
         for (var i = 0; i < count; i++)
         {
             var p = Vector2.Transform(new Vector2(points[i].X, points[i].Y) * Units.DesignPerWorld, toCanvas);
-            if (pts.Count == 0 || Vector2.DistanceSquared(pts[^1], p) > 1e-6f) pts.Add(p);
+            if (n == 0 || Vector2.DistanceSquared(canvasPoints[n - 1], p) > 1e-6f) canvasPoints[n++] = p;
         }
-        if (pts.Count < 2) return [];
+        if (n < 2) return [];
+        var pts = canvasPoints.AsSpan(0, n);
 
-        var lengths = new float[pts.Count];
-        for (var i = 1; i < pts.Count; i++) lengths[i] = lengths[i - 1] + Vector2.Distance(pts[i - 1], pts[i]);
-        var total = lengths[^1];
+        if (lengths.Length < n) lengths = new float[canvasPoints.Length];
+        lengths[0] = 0f;
+        for (var i = 1; i < n; i++) lengths[i] = lengths[i - 1] + Vector2.Distance(pts[i - 1], pts[i]);
+        var total = lengths[n - 1];
         var scale = useWorldSpace ? 1f : MathF.Sqrt(MathF.Abs(toCanvas.GetDeterminant()));
 
-        var strip = new Vector2[pts.Count * 2];
-        for (var i = 0; i < pts.Count; i++)
+        if (strip.Length < n * 2) strip = new Vector2[canvasPoints.Length * 2];
+        for (var i = 0; i < n; i++)
         {
             var t = total > 0 ? lengths[i] / total : 0f;
             var half = (startWidth + (endWidth - startWidth) * t) * Units.DesignPerWorld * scale / 2f;
             var inDir = i > 0 ? Vector2.Normalize(pts[i] - pts[i - 1]) : Vector2.Normalize(pts[1] - pts[0]);
-            var outDir = i < pts.Count - 1 ? Vector2.Normalize(pts[i + 1] - pts[i]) : inDir;
+            var outDir = i < n - 1 ? Vector2.Normalize(pts[i + 1] - pts[i]) : inDir;
             var nIn = new Vector2(-inDir.Y, inDir.X);
             var nOut = new Vector2(-outDir.Y, outDir.X);
             var miter = nIn + nOut;
@@ -98,6 +107,6 @@ public sealed class LineRenderer : Graphic, ICloneAware
             strip[i * 2] = pts[i] + offset;
             strip[i * 2 + 1] = pts[i] - offset;
         }
-        return strip;
+        return strip.AsSpan(0, n * 2);
     }
 }

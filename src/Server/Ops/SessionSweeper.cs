@@ -20,6 +20,7 @@ public sealed class SessionSweeper : IAsyncDisposable
         long now = state.Now;
         int removed = await state.Db.WriteAsync((c, tx) =>
             c.Exec("DELETE FROM session WHERE expires_at IS NOT NULL AND expires_at <= $now", tx, ("$now", now)));
+        state.Sessions.RemoveExpired(now);
         if (removed > 0) state.Log($"removed {removed} expired session(s)");
         return removed;
     }

@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
 using Npgsql;
 
 namespace Pairlink.Server.Store;
 
 /// <summary>Statements with "$name" parameters on either store: SQLite takes them as they are; for PostgreSQL the
-/// names become "@name", which Npgsql binds.</summary>
+/// names become "@name", which Npgsql binds. On the SQLite writer's connection the commands are kept
+/// prepared (<see cref="StatementCache"/>).</summary>
 public static partial class DbExtensions
 {
     static readonly ConcurrentDictionary<string, string> PostgresText = new(StringComparer.Ordinal);
@@ -20,8 +22,12 @@ public static partial class DbExtensions
 
     public static DbCommand Command(this DbConnection c, string sql, DbTransaction? tx, params (string Name, object? Value)[] ps)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = IsPostgres(c) ? PostgresText.GetOrAdd(sql, s => DollarName().Replace(s, "@$1")) : sql;
+        DbCommand? cmd = c is SqliteConnection sqlite ? StatementCache.Take(sqlite, sql) : null;
+        if (cmd == null)
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = IsPostgres(c) ? PostgresText.GetOrAdd(sql, s => DollarName().Replace(s, "@$1")) : sql;
+        }
         cmd.Transaction = tx;
         foreach (var (n, v) in ps)
         {

@@ -16,14 +16,17 @@ public sealed class GroupWriter
     public const int MaxQueuedWrites = 4096;
 
     readonly Func<DbConnection> openWriter;
+    readonly Action<DbConnection> closeWriter;
     readonly BlockingCollection<IWrite> writes = new(new ConcurrentQueue<IWrite>(), MaxQueuedWrites);
     readonly Thread thread;
     int started, stopped;
 
     /// <param name="openWriter">Opens the writer's connection (again after a failed commit).</param>
-    public GroupWriter(Func<DbConnection> openWriter)
+    /// <param name="closeWriter">Closes it (by default it is disposed).</param>
+    public GroupWriter(Func<DbConnection> openWriter, Action<DbConnection>? closeWriter = null)
     {
         this.openWriter = openWriter;
+        this.closeWriter = closeWriter ?? (c => c.Dispose());
         thread = new Thread(Loop) { IsBackground = true, Name = "pairlink-db-writer" };
     }
 
@@ -72,14 +75,14 @@ public sealed class GroupWriter
                 {
                     // the commit itself failed (or the connection would not open): none of the group is stored
                     foreach (var w in group) w.Fail(e);
-                    c?.Dispose();
+                    if (c != null) closeWriter(c);
                     c = null;
                 }
             }
         }
         finally
         {
-            c?.Dispose();
+            if (c != null) closeWriter(c);
         }
     }
 
@@ -88,19 +91,21 @@ public sealed class GroupWriter
         done.Clear();
         using (var tx = c.BeginTransaction())
         {
+            // The savepoint statements go through Command, so the writer keeps them prepared (the transaction's
+            // own Save and Release would parse them anew each time).
             foreach (var w in group)
             {
-                tx.Save("w");
+                c.Exec("SAVEPOINT w", tx);
                 try
                 {
                     w.Run(c, tx);
-                    tx.Release("w");
+                    c.Exec("RELEASE SAVEPOINT w", tx);
                     done.Add(w);
                 }
                 catch (Exception e)
                 {
-                    tx.Rollback("w");
-                    tx.Release("w");
+                    c.Exec("ROLLBACK TO SAVEPOINT w", tx);
+                    c.Exec("RELEASE SAVEPOINT w", tx);
                     w.Fail(e);
                 }
             }

@@ -24,10 +24,21 @@ public sealed class SqliteStore : IStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        writer = new GroupWriter(OpenWriter);
+        writer = new GroupWriter(OpenWriter, CloseWriter);
     }
 
+    /// <summary>A read connection, as the pool gives it: reads need none of the writer's pragmas (foreign keys are
+    /// checked on writes only, and a busy file is waited for by the command timeout), so opening one runs no
+    /// statement.</summary>
     public DbConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        return c;
+    }
+
+    /// <summary>A connection that writes: foreign keys enforced, waiting for a busy file.</summary>
+    SqliteConnection OpenForWrites()
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
@@ -37,9 +48,16 @@ public sealed class SqliteStore : IStore
 
     DbConnection OpenWriter()
     {
-        var c = Open();
+        var c = OpenForWrites();
         c.Exec("PRAGMA synchronous = FULL;", null);
+        StatementCache.Attach(c);
         return c;
+    }
+
+    static void CloseWriter(DbConnection c)
+    {
+        StatementCache.Detach((SqliteConnection)c);
+        c.Dispose();
     }
 
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => writer.WriteAsync(work);
@@ -55,7 +73,7 @@ public sealed class SqliteStore : IStore
 
     public void CreateSchema()
     {
-        using (var c = Open())
+        using (var c = OpenForWrites())
         {
             c.Exec("PRAGMA journal_mode = WAL;", null);
             using var tx = c.BeginTransaction();

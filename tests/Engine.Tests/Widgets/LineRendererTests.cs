@@ -12,7 +12,7 @@ public class LineRendererTests
         return line;
     }
 
-    private static void AssertPoints(Vector2[] expected, Vector2[] actual)
+    private static void AssertPoints(Vector2[] expected, ReadOnlySpan<Vector2> actual)
     {
         Assert.Equal(expected.Length, actual.Length);
         for (var i = 0; i < expected.Length; i++)
@@ -83,6 +83,16 @@ public class LineRendererTests
 
         Assert.Equal(new Vector3(1, 0, 0), original.GetPosition(1));
         Assert.Equal(new Vector3(5, 5, 0), copy.GetPosition(1));
+    }
+
+    [Fact]
+    public void AStripBuiltAgainAfterTheLineChangedMatchesAFreshLine()
+    {
+        // the strip's scratch is kept from build to build: nothing of a longer line may linger in a shorter one
+        var line = MakeLine(new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(3, 1, 0), new Vector3(3, 4, 0));
+        Assert.Equal(10, line.BuildStrip().Length);
+        line.SetPositions([new Vector3(0, 0, 0), new Vector3(0, 1, 0)]);
+        AssertPoints(MakeLine(new Vector3(0, 0, 0), new Vector3(0, 1, 0)).BuildStrip().ToArray(), line.BuildStrip());
     }
 
     [Fact]

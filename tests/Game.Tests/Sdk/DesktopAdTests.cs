@@ -59,6 +59,18 @@ public class DesktopAdTests : IDisposable
     }
 
     [Fact]
+    public void TheCountdownShowsTheWholeSecondsLeftAndNothingOnceEarned()
+    {
+        Assert.Contains("5", View.countdown!.text);
+        host.RunFor(1.5f);
+        Assert.Contains("4", View.countdown!.text);
+        Assert.DoesNotContain("5", View.countdown!.text);
+        host.RunFor(4f);
+        Assert.Equal("", View.countdown!.text);
+        Assert.Equal("", View.warning!.text);
+    }
+
+    [Fact]
     public void ClosingBeforeTheCountdownEndsEarnsNothing()
     {
         host.RunFor(2f);

@@ -31,6 +31,8 @@ public sealed class DesktopAdView : Component
     public bool closed;
 
     private DesktopAdNetwork owner = null!;
+    // the seconds the countdown shows (-1: none); its texts are made anew only when that changes, not every frame
+    private int shownSeconds = int.MinValue;
 
     internal static DesktopAdView Show(DesktopAdNetwork owner, AdInfo info, float seconds, bool rewarded)
     {
@@ -125,14 +127,15 @@ public sealed class DesktopAdView : Component
             fill.anchorMin = new Vector2(0, fill.anchorMin.Y);
             fill.anchorMax = new Vector2(progress, fill.anchorMax.Y);
         }
+        var counting = rewarded && !earned;
+        var seconds = counting ? (int)Math.Ceiling(remaining) : -1;
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
         if (countdown != null)
-        {
-            var seconds = (int)Math.Ceiling(remaining);
-            countdown.text = rewarded && !earned
+            countdown.text = counting
                 ? string.Format(CultureInfo.InvariantCulture, Text("ui.ad.reward.in", "Reward in {0} s"), seconds)
                 : "";
-        }
-        if (warning != null) warning.text = rewarded && !earned ? Text("ui.ad.skip.warning", "") : "";
+        if (warning != null) warning.text = counting ? Text("ui.ad.skip.warning", "") : "";
     }
 
     /// <summary>Ends the ad (the close button).</summary>
