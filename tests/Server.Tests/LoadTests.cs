@@ -182,9 +182,8 @@ public class WriterTests : IDisposable
     }
 
     [Fact]
-    public async Task The_sqlite_writer_keeps_its_commands_prepared_and_reads_and_postgres_do_not()
+    public async Task The_sqlite_writer_keeps_its_commands_prepared_and_reads_do_not()
     {
-        // PostgreSQL's writer is left to Npgsql, which prepares the statements it sees again by itself.
         static bool SameCommandTwice(DbConnection c, DbTransaction? tx)
         {
             DbCommand first;
@@ -192,9 +191,14 @@ public class WriterTests : IDisposable
             using var second = c.Command("SELECT COUNT(*) FROM note WHERE id > $i", tx, ("$i", 0));
             return ReferenceEquals(first, second);
         }
-        Assert.Equal(!TestDatabase.OnPostgres, await db.WriteAsync((c, tx) => SameCommandTwice(c, tx)));
-        using var read = db.Open();
-        Assert.False(SameCommandTwice(read, null));
+        // PostgreSQL's writer is left to Npgsql, which prepares the statements it sees again by itself (and
+        // recycles a disposed command object on its own, so identity says nothing there).
+        if (!TestDatabase.OnPostgres)
+        {
+            Assert.True(await db.WriteAsync((c, tx) => SameCommandTwice(c, tx)));
+            using var read = db.Open();
+            Assert.False(SameCommandTwice(read, null));
+        }
         // a kept command runs again with its new values
         await db.WriteAsync((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES ($i, 'x')", tx, ("$i", 1)));
         await db.WriteAsync((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES ($i, 'x')", tx, ("$i", 2)));
