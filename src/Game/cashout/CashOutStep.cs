@@ -29,7 +29,7 @@ public abstract class CashOutStep : ViewComponent
 
     /// <summary>The option's payout in the country's currency: "$1,234.50", "Rp12,345".</summary>
     public static string AmountText(CashOutData data) =>
-        Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg") + GameTools.ThousandthToStr(Number(data.data, "out_amount"), 2);
+        GameTools.CashToStr(Number(data.data, "out_amount"));
 
     /// <summary>The payout icon of a row: PagBank's in Brazil for an option with a single method, else the row
     /// icon of the first method.</summary>

@@ -33,7 +33,7 @@ public sealed class PopRecordItemRender : ViewComponent
         if (value["out_amount"] != null && moneyText != null)
         {
             var amount = (float)GameTools.ToDouble(GameTools.JsonText(value["out_amount"]));
-            var prefix = Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg");
+            var prefix = GameTools.CurrencySign();
             NumberRoll.Roll(moneyText, amount, amount, 0.1f, 2, prefix, null, true, 2);
         }
         if (idText != null) idText.text = orderStr + GameTools.JsonText(value["id"]);

@@ -77,7 +77,7 @@ public static class RecordScriptCommands
         if (label == null) ScriptCall.Fail($"'{call.Arg(0)}' has no text");
         var path = call.Arg(1);
         if (Read(User(), path, "the player record") is not double value) { ScriptCall.Fail($"record field '{path}' is not an amount"); return; }
-        var sign = Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg");
+        var sign = GameTools.CurrencySign();
         var shown = label!.text;
         var number = sign.Length > 0 && shown.StartsWith(sign, StringComparison.Ordinal) ? shown[sign.Length..] : shown;
         if (number != GameTools.ThousandthToStr(value, 0) && number != GameTools.ThousandthToStr(value, 2))

@@ -33,7 +33,6 @@ public sealed class FlipPlacardItemRender : ViewComponent
 
     public FlipPlacardConfig? config => _config;
 
-    private static string CurrencySign => Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg");
 
     private bool bound;
 
@@ -82,11 +81,11 @@ public sealed class FlipPlacardItemRender : ViewComponent
                 Single<AtlasManager>.Ins.SetSpriteCountry(FrontIcon, "game.gold2.symbol", true);
                 break;
             case 2:
-                SetText(CurrencySign + GameTools.ThousandthToStr(Cents.Times(reward, Single<App>.Ins.multiple), 2));
+                SetText(GameTools.CashToStr(Cents.Times(reward, Single<App>.Ins.multiple)));
                 Single<AtlasManager>.Ins.SetSpriteCountry(FrontIcon, "game.dollar2.symbol", true);
                 break;
             default:
-                SetText(CurrencySign + GameTools.ThousandthToStr(reward, 2));
+                SetText(GameTools.CashToStr(reward));
                 break;
         }
     }

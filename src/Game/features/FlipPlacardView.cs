@@ -59,7 +59,6 @@ public sealed class FlipPlacardView : UIBehaviour, IPopupKeys
     private static App App => Single<App>.Ins;
     private static UserData User => App.userData;
     private static string Text(string key) => Single<LanguageManager>.Ins.GetKeyValue(key);
-    private static string CurrencySign => Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg");
 
     /// <summary>Decimals of the gold in the panel: none for "US", two elsewhere (none for "ID"); it counts up in
     /// whole coins either way.</summary>
@@ -171,7 +170,7 @@ public sealed class FlipPlacardView : UIBehaviour, IPopupKeys
 
     private void ShowMoney()
     {
-        if (MoneyText != null) MoneyText.text = CurrencySign + GameTools.ThousandthToStr(money, 2);
+        if (MoneyText != null) MoneyText.text = GameTools.CashToStr(money);
     }
 
     public void OnClickCardItem(FlipPlacardItemRender card)
@@ -249,7 +248,7 @@ public sealed class FlipPlacardView : UIBehaviour, IPopupKeys
             {
                 var from = money;
                 moneyCents += Cents.Of(row.Reward() * App.multiple);
-                NumberRoll.Roll(MoneyText, (float)from, (float)money, 0.5f, 2, CurrencySign, ShowMoney, true, 2);
+                NumberRoll.Roll(MoneyText, (float)from, (float)money, 0.5f, 2, GameTools.CurrencySign(), ShowMoney, true, 2);
                 break;
             }
         }

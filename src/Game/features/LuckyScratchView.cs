@@ -79,7 +79,6 @@ public sealed class LuckyScratchView : UIBehaviour, IPopupKeys
     private static App App => Single<App>.Ins;
     private static UserData User => App.userData;
     private static string Text(string key) => Single<LanguageManager>.Ins.GetKeyValue(key);
-    private static string CurrencySign => Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg");
 
     // ---------------------------------------------------------------- lifecycle
 
@@ -189,7 +188,7 @@ public sealed class LuckyScratchView : UIBehaviour, IPopupKeys
 
     private void RollMoney(double from, Action? then)
     {
-        if (MoneyText != null) NumberRoll.Roll(MoneyText, (float)from, (float)User.money, 0.5f, 2, CurrencySign, then, true, 2);
+        if (MoneyText != null) NumberRoll.Roll(MoneyText, (float)from, (float)User.money, 0.5f, 2, GameTools.CurrencySign(), then, true, 2);
         else then?.Invoke();
     }
 
@@ -300,7 +299,7 @@ public sealed class LuckyScratchView : UIBehaviour, IPopupKeys
         var isGold = ScratchRewards.Type(winner) == ScratchRewards.Gold;
         Single<AtlasManager>.Ins.SetSpriteCountry(tipsIcon, isGold ? "game.gold2.symbol" : "game.dollar2.symbol", false);
         if (tipsText != null)
-            tipsText.text = isGold ? GameTools.ThousandthToStr(reward, 0) : CurrencySign + GameTools.ThousandthToStr(reward, 2);
+            tipsText.text = isGold ? GameTools.ThousandthToStr(reward, 0) : GameTools.CashToStr(reward);
         var start = tipsIcon != null && parentRect != null ? GameTools.ConvertlPoint(tipsIcon.node, parentRect.node) : Vector3.Zero;
         var target = isGold ? GoldRect : MoneyRect;
         if (target == null)

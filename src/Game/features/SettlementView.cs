@@ -59,7 +59,7 @@ public sealed class SettlementView : UIBehaviour, IPopupKeys
         _gold = gold;
         if (GoldText != null) GoldText.text = GameTools.ThousandthToStr(gold, 0);
         if (MoneyText != null)
-            MoneyText.text = Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg") + GameTools.ThousandthToStr(money, 2);
+            MoneyText.text = GameTools.CashToStr(money);
         var moneyNode = MoneyText?.node.parent;
         var goldNode = GoldText?.node.parent;
         if (money > 0 && gold <= 0)
@@ -226,7 +226,7 @@ public sealed class GameDollarTipView : Component
         if (Text != null)
         {
             if (type == 1) Text.text = "+" + GameTools.ThousandthToStr(reward, 0);
-            else if (type == 2) Text.text = "+" + Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg") + GameTools.ThousandthToStr(reward, 2);
+            else if (type == 2) Text.text = "+" + GameTools.CashToStr(reward);
             Single<AtlasManager>.Ins.SetTextColor(Text, type == 1);
         }
         MovePosition();

@@ -102,7 +102,7 @@ public static class SignInReward
     public static string Text(int rtype, double amount) => rtype switch
     {
         Gold => GameTools.ThousandthToStr(amount, 0),
-        Cash => Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg") + GameTools.ThousandthToStr(amount, 2),
+        Cash => GameTools.CashToStr(amount),
         _ => "x" + GameTools.ThousandthToStr(amount, 0),
     };
 

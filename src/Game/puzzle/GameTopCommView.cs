@@ -110,7 +110,7 @@ public sealed class GameTopCommView : ViewComponent
     {
         if (holdRolls) return;
         var money = User.money;
-        var prefix = Single<LanguageManager>.Ins.GetCountryValue("game.dollar.falg");
+        var prefix = GameTools.CurrencySign();
         if (MoneyText != null) NumberRoll.Roll(MoneyText, (float)lastMoney, (float)money, 0.5f, 2, prefix, null, true, 2);
         lastMoney = money;
         PopAppraiseWindow();

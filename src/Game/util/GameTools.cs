@@ -99,6 +99,12 @@ public static class GameTools
         return str.ToString("N" + Math.Max(0, wei), CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The country's currency sign ("$", "Rp", "R$"), shown before every cash amount.</summary>
+    public static string CurrencySign() => Single<game.managers.LanguageManager>.Ins.GetCountryValue("game.dollar.falg");
+
+    /// <summary>A cash amount as every screen shows it: the country's sign, then the amount with 2 decimals.</summary>
+    public static string CashToStr(double amount) => CurrencySign() + ThousandthToStr(amount, 2);
+
     /// <summary>"r,g,b,a" with parts 0 to 255.</summary>
     public static Color StrToColor(string colorStr)
     {
