@@ -9,14 +9,17 @@ namespace Bench;
 
 /// <summary>
 /// The whole game started headless on the shipped resources, with every map row set to the largest level of
-/// the level file; <see cref="OpenLevel"/> presses the lobby's start. The servers answer nothing (a transport
-/// that fails at once). Each frame runs the engine step and draws the scene into a counting renderer.
+/// the level file; <see cref="OpenLevel"/> presses the lobby's start. The servers answer nothing: every request
+/// stays unanswered, as with a server that is unreachable (a transport that failed at once would have the game
+/// retry its login and uploads on timers, work of those timers rather than of the frames measured). Each frame
+/// runs the engine step and draws the scene into a counting renderer.
 /// </summary>
 internal sealed class PlayScreen
 {
     private sealed class NoServer : IHttpTransport
     {
-        public Task<HttpResponseData> SendAsync(HttpRequestData request) => Task.FromResult(HttpResponseData.Failure("no server"));
+        private readonly TaskCompletionSource<HttpResponseData> never = new();
+        public Task<HttpResponseData> SendAsync(HttpRequestData request) => never.Task;
     }
 
     public readonly HeadlessHost host;

@@ -88,18 +88,26 @@ public sealed class PreferenceStore
         return aside;
     }
 
+    // The store is written at every booked prize: the file's text is made in a kept buffer by a kept writer.
+    private readonly System.Buffers.ArrayBufferWriter<byte> fileBuffer = new(16384);
+    private Utf8JsonWriter? fileWriter;
+
     /// <summary>Writes the whole store: temporary file, flushed, then renamed over the old one.</summary>
     public void Save()
     {
         var directory = Path.GetDirectoryName(FilePath)!;
         Directory.CreateDirectory(directory);
-        var obj = new JsonObject();
-        foreach (var (k, v) in values) obj[k] = v;
+        fileBuffer.ResetWrittenCount();
+        var writer = fileWriter ??= new Utf8JsonWriter(fileBuffer, new JsonWriterOptions { Indented = true });
+        writer.Reset(fileBuffer);
+        writer.WriteStartObject();
+        foreach (var (k, v) in values) writer.WriteString(k, v);
+        writer.WriteEndObject();
+        writer.Flush();
         var temp = FilePath + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                obj.WriteTo(writer);
+            stream.Write(fileBuffer.WrittenSpan);
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, FilePath, overwrite: true);
