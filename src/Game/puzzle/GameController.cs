@@ -167,7 +167,7 @@ public sealed class GameController
         if (tile == null || target?.node.parent == null || !Node.Alive(target.node)) return;
         var layer = Single<UIManager>.Ins.Getlayer((int)UILayerIndex.UILayer);
         var start = GameTools.ConvertlPoint(tile.node, layer);
-        var tip = Pool.Ins.GetgameObject("GameDollarTip", setting.effect.DollarTips, layer);
+        var tip = Pool.Ins.GetgameObject(GameDollarTipView.PoolName, setting.effect.DollarTips, layer);
         if (tip != null)
         {
             tip.SetActive(true);

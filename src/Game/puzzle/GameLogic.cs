@@ -251,7 +251,37 @@ public sealed class GameLogic : Single<GameLogic>
         return p;
     }
 
+    // Lines whose drawing is done, kept inactive under the screen for the next links: a link then makes no
+    // line node, no copy of the spark and no components.
+    private readonly Stack<DrawLineView> freeLines = new();
+
+    /// <summary>Where this screen's lines hang: beside the line template, or beside the board without one.</summary>
+    private Node LineHolder => lineRenderer != null && Node.Alive(lineRenderer.node) && lineRenderer.node.parent is { } parent
+        ? parent
+        : content?.parent ?? content ?? node;
+
     public void DrawLine(List<Vector3> points, TileItem a, TileItem b)
+    {
+        var view = FreeLine() ?? NewLine();
+        view.a = a;
+        view.b = b;
+        view.SetPositions(points, OnDrawLinComplete);
+    }
+
+    /// <summary>A kept line of this screen, shown again; none when every kept line is gone with its screen.</summary>
+    private DrawLineView? FreeLine()
+    {
+        var holder = LineHolder;
+        while (freeLines.TryPop(out var line))
+        {
+            if (line.isDestroyed || !Node.Alive(line.node) || line.node.isDestroyPending || line.node.parent != holder) continue;
+            line.node.SetActive(true);
+            return line;
+        }
+        return null;
+    }
+
+    private DrawLineView NewLine()
     {
         Node lineNode;
         if (lineRenderer != null && Node.Alive(lineRenderer.node))
@@ -262,27 +292,30 @@ public sealed class GameLogic : Single<GameLogic>
         {
             // No line template on this screen: a plain line under the board's parent.
             lineNode = new Node("Line");
-            lineNode.SetParent(content?.parent ?? content ?? node);
+            lineNode.SetParent(LineHolder);
             lineNode.AddComponent<LineRenderer>();
         }
         lineNode.SetActive(true);
-        var view = lineNode.AddComponent<DrawLineView>();
-        view.a = a;
-        view.b = b;
-        view.SetPositions(points, OnDrawLinComplete);
+        return lineNode.AddComponent<DrawLineView>();
     }
 
     public void OnDrawLinComplete(DrawLineView lineView)
     {
-        foreach (var t in new[] { lineView.a, lineView.b })
-        {
-            if (t == null) continue;
-            t.type = 0;
-            t.state = TileStatus.Hide;
-            t.linking = false;
-        }
+        Vanish(lineView.a);
+        Vanish(lineView.b);
         MsgManager.SendMsg(SettingAsset.Get().gameMsg.Link_Complete, lineView);
-        Node.Destroy(lineView.node);
+        if (!Node.Alive(lineView.node) || lineView.node.isDestroyPending) return;
+        lineView.node.SetActive(false);
+        lineView.a = lineView.b = null;
+        freeLines.Push(lineView);
+    }
+
+    private static void Vanish(TileItem? t)
+    {
+        if (t == null) return;
+        t.type = 0;
+        t.state = TileStatus.Hide;
+        t.linking = false;
     }
 
     // ---------------------------------------------------------------- the end of the level

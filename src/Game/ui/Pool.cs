@@ -84,17 +84,18 @@ public sealed class Pool
     }
 
     /// <summary>Returns <paramref name="go"/> to its pool: the first entry holding it is deactivated and freed.
-    /// Unknown pools and nodes are ignored.</summary>
-    public void PutGameObject(string poolName, Node? go)
+    /// Unknown pools and nodes are ignored; false for them.</summary>
+    public bool PutGameObject(string poolName, Node? go)
     {
-        if (go == null || !poolList.TryGetValue(poolName, out var list)) return;
+        if (go == null || !poolList.TryGetValue(poolName, out var list)) return false;
         foreach (var item in list)
         {
             if (item.gameObject != go) continue;
             if (Node.Alive(go)) go.SetActive(false);
             item.isUse = false;
-            return;
+            return true;
         }
+        return false;
     }
 
     /// <summary><see cref="PutGameObject"/> for every child of <paramref name="parent"/>.</summary>
