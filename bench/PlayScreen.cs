@@ -9,7 +9,8 @@ namespace Bench;
 
 /// <summary>
 /// The whole game started headless on the shipped resources, with every map row set to the largest level of
-/// the level file; <see cref="OpenLevel"/> presses the lobby's start. The servers answer nothing: every request
+/// the level file; <see cref="OpenLevel"/> presses the lobby's start (no bonus screen opens on the way, see the
+/// constructor). The servers answer nothing: every request
 /// stays unanswered, as with a server that is unreachable (a transport that failed at once would have the game
 /// retry its login and uploads on timers, work of those timers rather than of the frames measured). Each frame
 /// runs the engine step and draws the scene into a counting renderer.
@@ -42,6 +43,11 @@ internal sealed class PlayScreen
         var logic = Single<GameLogic>.Ins;
         var largest = logic.map.gameLevelData.data.MaxBy(l => l.row * l.col)!;
         foreach (var row in logic.map.mapConfigs) row.mapId = largest.id;
+        // No bonus screen opens over the board, so that every tap of a measured pair links: the day's wheel spins
+        // are used up (no bubbles are placed) and the flip-card bar never fills (it still moves, and the record
+        // is still saved, at every link). Opening those screens is a screen's opening, not a link's frames.
+        Single<App>.Ins.userData.turntableCount = GameController.Ins.maxWheelLimitCount;
+        foreach (var row in ConfigManager.Ins.GetConfigList<FlipPlacardNumConfig>() ?? []) row.exp = int.MaxValue / 2;
     }
 
     public static GameLogic logic => Single<GameLogic>.Ins;
