@@ -126,7 +126,9 @@ public sealed class Label : Graphic, IText
             fitSize = minFontSize;
             for (var s = fontSize; s > minFontSize; s -= 1f)
             {
-                var m = Measure(horizontalOverflow == HorizontalWrapMode.Wrap ? size.X : float.PositiveInfinity, s);
+                // sizes only: a layout made at each size tried would be garbage at every change of the text
+                var m = TextLayout.Size(value, activeFont.metrics, s, horizontalOverflow == HorizontalWrapMode.Wrap ? size.X : float.PositiveInfinity,
+                    lineSpacing, supportRichText);
                 if (m.width <= size.X + 0.01f && m.height <= size.Y + 0.01f)
                 {
                     fitSize = s;

@@ -29,11 +29,18 @@ public class LabelTests
     [InlineData("WW a", 45f, new[] { "WW", "a" })]
     [InlineData("<color=#FF0000>aaaa bbbb</color> cccc", 100f, new[] { "aaaa bbbb", "cccc" })]
     [InlineData("", 100f, new[] { "" })]
+    [InlineData("aa\tb \r", 1000f, new[] { "aa b" })]
+    [InlineData("trailing   ", 1000f, new[] { "trailing" })]
     public void WrapsAtTheLastSpaceThatFitsOrBetweenLettersOfALongWord(string text, float width, string[] lines)
     {
         var label = MakeLabel(text, w: width);
+        // a longer text first: what an earlier layout left in the kept scratch must not show
+        MakeLabel("zzzzzzzzzzzz zzzz\nzz", w: width).Layout();
 
-        Assert.Equal(lines, label.Layout().lines.Select(l => l.text));
+        var layout = label.Layout();
+        Assert.Equal(lines, layout.lines.Select(l => l.text));
+        // the size best fit measures with, made without the lines, is the layout's
+        Assert.Equal((layout.width, layout.height), TextLayout.Size(text, Tiny.metrics, 20, width, 1f, true));
     }
 
     [Fact]
