@@ -41,7 +41,7 @@ internal sealed class PlayScreen
         if (startUp.failure != null) throw new InvalidOperationException(startUp.failure);
         host.RunFor(2f);
         var logic = Single<GameLogic>.Ins;
-        var largest = logic.map.gameLevelData.data.MaxBy(l => l.row * l.col)!;
+        var largest = logic.map.gameLevelData.data.MaxBy(l => Board.Shape(l).TileCount)!;
         foreach (var row in logic.map.mapConfigs) row.mapId = largest.id;
         // No bonus screen opens over the board, so that every tap of a measured pair links: the day's wheel spins
         // are used up (no bubbles are placed) and the flip-card bar never fills (it still moves, and the record

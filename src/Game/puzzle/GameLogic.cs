@@ -75,7 +75,7 @@ public sealed class GameLogic : Single<GameLogic>
     public bool CheckTwice(TileItem a, TileItem b, ref TileItem?[] outPoints)
     {
         if (!BoardPaths.Twice(grid, At(a), At(b), out var turns)) return false;
-        outPoints = [GetItem(turns.first.x, turns.first.y), GetItem(turns.second.x, turns.second.y)];
+        SetPair(ref outPoints, GetItem(turns.first.x, turns.first.y), GetItem(turns.second.x, turns.second.y));
         return true;
     }
 
@@ -84,15 +84,24 @@ public sealed class GameLogic : Single<GameLogic>
         outPoints ??= new TileItem?[2];
         if (CheckHorizontalAndVertical(a, b))
         {
-            outPoints = [a, b];
+            SetPair(ref outPoints, a, b);
             return true;
         }
         if (CheckOnce(a, b, out var p))
         {
-            outPoints = [p, b];
+            SetPair(ref outPoints, p, b);
             return true;
         }
         return CheckTwice(a, b, ref outPoints);
+    }
+
+    /// <summary>Writes a pair into the caller's array (a new one when it has none of two places): the search
+    /// runs at every link and hint.</summary>
+    private static void SetPair(ref TileItem?[] pair, TileItem? first, TileItem? second)
+    {
+        if (pair is not { Length: 2 }) pair = new TileItem?[2];
+        pair[0] = first;
+        pair[1] = second;
     }
 
     // ---------------------------------------------------------------- taps
@@ -166,7 +175,7 @@ public sealed class GameLogic : Single<GameLogic>
                 var b = list[j];
                 if (b == null || b.linking || b.type != a.type) continue;
                 if (!CanClearUp(a, b, ref outPoints)) continue;
-                tipsList = [a, b];
+                SetPair(ref tipsList, a, b);
                 if (isTips)
                 {
                     a.selected = true;
@@ -201,7 +210,7 @@ public sealed class GameLogic : Single<GameLogic>
     {
         foreach (var t in tipsList)
             if (Live(t)) t!.selected = false;
-        tipsList = new TileItem?[2];
+        SetPair(ref tipsList, null, null);
     }
 
     public void Refresh()
