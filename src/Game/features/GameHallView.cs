@@ -93,6 +93,7 @@ public sealed class GameHallView : UIBehaviour
         InitEvent();
         InitView();
         OnOnGetServerData(null);
+        Single<GameLogic>.Ins.ReadLevelsAhead();
     }
 
     // ---------------------------------------------------------------- data and events

@@ -36,7 +36,27 @@ public sealed class GameLogic : Single<GameLogic>
     public DispelItem? last;
     public List<DispelItem> tempList = new();
 
-    public MapFactory map => _map ??= new MapFactory();
+    public MapFactory map => _map ??= new MapFactory(TakeLevelsReadAhead());
+
+    private Task<GameLevel>? levelsAhead;
+
+    /// <summary>Reads the level file and parses it on a worker while the lobby shows, so that the first level's
+    /// opening does not (it was the longest part of that frame). Nothing once the board has its levels.</summary>
+    public void ReadLevelsAhead()
+    {
+        if (_map != null || levelsAhead != null) return;
+        // the text is found here (through the loaders of the main thread), only the parse runs on the worker
+        var text = LevelFile.ReadGameText();
+        levelsAhead = Task.Run(() => GameLevel.Parse(text));
+    }
+
+    private GameLevel? TakeLevelsReadAhead()
+    {
+        var ahead = levelsAhead;
+        levelsAhead = null;
+        // a file that fails to read fails here as it would have failed read now
+        return ahead?.GetAwaiter().GetResult();
+    }
 
     // ---------------------------------------------------------------- the board
 
@@ -44,7 +64,7 @@ public sealed class GameLogic : Single<GameLogic>
     {
         mapList = null;
         isGameOver = false;
-        _map ??= new MapFactory();
+        _map ??= new MapFactory(TakeLevelsReadAhead());
         _map.parent = content;
         _map.CreateMap(OnCreateMapComplete, OnClickItem);
     }

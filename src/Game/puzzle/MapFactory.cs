@@ -35,12 +35,14 @@ public sealed class MapFactory
     public int row => _row;
     public int col => _col;
 
-    public MapFactory()
+    /// <param name="levels">the level file already read (see <see cref="GameLogic.ReadLevelsAhead"/>), or
+    /// null to read it now</param>
+    public MapFactory(GameLevel? levels = null)
     {
         mapMaxID = GlobalSettings.Int("game.limit.level.count");
         limitCount = GlobalSettings.Int("game.map.not.repeat.count");
         mapConfigs = ConfigManager.Ins.GetConfigList<MapConfig>() ?? new List<MapConfig>();
-        gameLevelData = GameLevel.Parse(LevelFile.ReadGameText());
+        gameLevelData = levels ?? GameLevel.Parse(LevelFile.ReadGameText());
         if (PlayerLevel >= 2 && gameLevelData.data.Count > 0) lastList.Add(gameLevelData.data[0].id);
     }
 
