@@ -40,8 +40,18 @@ public sealed class GameLogic : Single<GameLogic>
 
     private Task<GameLevel>? levelsAhead;
 
-    /// <summary>Reads the level file and parses it on a worker while the lobby shows, so that the first level's
-    /// opening does not (it was the longest part of that frame). Nothing once the board has its levels.</summary>
+    /// <summary>What opening the next level needs, made while the lobby shows so that the frame that opens it
+    /// does less: the level file parsed on a worker, the skin's tile template loaded, the symbols' atlas of the
+    /// next level decoding on the atlas worker. The level looks and plays the same.</summary>
+    public void PrepareNextLevel()
+    {
+        ReadLevelsAhead();
+        Single<Loader>.Ins.Load<Engine.Templating.Template>(Single<SkinManager>.Ins.GetSkinItemRender());
+        var dir = Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
+        foreach (var suite in MapFactory.NextSuites()) Engine.Assets.Resources.PrepareAtlas(dir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Reads the level file and parses it on a worker. Nothing once the board has its levels.</summary>
     public void ReadLevelsAhead()
     {
         if (_map != null || levelsAhead != null) return;

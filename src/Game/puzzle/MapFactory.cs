@@ -228,6 +228,19 @@ public sealed class MapFactory
         return FilterNumToZeroRows(rows.Where(r => r.balance == band).ToList());
     }
 
+    /// <summary>The suites the next board may draw its symbols from: those of the map row of the player's level;
+    /// none when that row is picked at random (past the last configured level).</summary>
+    public static IEnumerable<int> NextSuites()
+    {
+        var n = PlayerLevel;
+        var rows = ConfigManager.Ins.GetConfigList<MapConfig>();
+        if (rows == null || n < 1 || n > Math.Min(GlobalSettings.Int("game.limit.level.count"), rows.Count)) yield break;
+        var parts = (rows[n - 1].suite ?? "").Split('-');
+        var first = GameTools.ToInt32(parts[0]);
+        var end = parts.Length < 2 ? first + 1 : Math.Max(first + 1, GameTools.ToInt32(parts[1]));
+        for (var s = first; s < end; s++) yield return s;
+    }
+
     /// <summary>"a" gives suite a; "a-b" a random suite from a up to b (excluded).</summary>
     public static int PickSuite(string? suite)
     {
