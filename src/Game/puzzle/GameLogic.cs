@@ -41,12 +41,14 @@ public sealed class GameLogic : Single<GameLogic>
     private Task<GameLevel>? levelsAhead;
 
     /// <summary>What opening the next level needs, made while the lobby shows so that the frame that opens it
-    /// does less: the level file parsed on a worker, the skin's tile template loaded, the symbols' atlas of the
-    /// next level decoding on the atlas worker. The level looks and plays the same.</summary>
+    /// does less: the level file parsed on a worker, the play screen's template loaded, the first tile made and
+    /// waiting in the tiles' pool (the board is copied from it), the symbols' atlas of the next level decoding on
+    /// the atlas worker. The level looks and plays the same.</summary>
     public void PrepareNextLevel()
     {
         ReadLevelsAhead();
-        Single<Loader>.Ins.Load<Engine.Templating.Template>(Single<SkinManager>.Ins.GetSkinItemRender());
+        Single<Loader>.Ins.Load<Engine.Templating.Template>(SkinManager.PlayScreenPath(Single<App>.Ins.userData?.skinId ?? 0));
+        map.PoolFirstTile(Single<UIManager>.Ins.Getlayer((int)UILayerIndex.UILayer));
         var dir = Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
         foreach (var suite in MapFactory.NextSuites()) Engine.Assets.Resources.PrepareAtlas(dir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

@@ -13,6 +13,10 @@ namespace game;
 public sealed class MapFactory
 {
     public const string TilePoolName = "TileItem";
+
+    /// <summary>The pool of the tiles made from one tile template (a tile made ahead for one skin is never
+    /// handed to a board of another).</summary>
+    private static string TilePool(string template) => TilePoolName + " " + template;
     public const float MaxCellHeight = 1152f;
 
     public int mapMaxID;
@@ -124,7 +128,8 @@ public sealed class MapFactory
         symbolTypeConfigs = (ConfigManager.Ins.GetConfigList<SymbolTypeConfig>() ?? new List<SymbolTypeConfig>())
             .Where(s => s.suite == suite).ToList();
 
-        var template = Pool.Ins.GetgameObject(TilePoolName, Single<SkinManager>.Ins.GetSkinItemRender(), parent);
+        var tilePath = Single<SkinManager>.Ins.GetSkinItemRender();
+        var template = Pool.Ins.GetgameObject(TilePool(tilePath), tilePath, parent);
         template ??= new Node("TileItem");
         template.SetActive(false);
 
@@ -226,6 +231,18 @@ public sealed class MapFactory
         var rows = PlayerKind.Rows<RemovePrizeConfig, RemovePrizeOrganicConfig>();
         var band = Single<App>.Ins.GetRealBalance();
         return FilterNumToZeroRows(rows.Where(r => r.balance == band).ToList());
+    }
+
+    /// <summary>Makes the tile the next board is copied from and leaves it, inactive under
+    /// <paramref name="holder"/>, in the tiles' pool; nothing when one waits there already.</summary>
+    public void PoolFirstTile(Node? holder)
+    {
+        var tilePath = Single<SkinManager>.Ins.GetSkinItemRender();
+        if (!Node.Alive(holder) || Pool.Ins.HasFree(TilePool(tilePath))) return;
+        var tile = Pool.Ins.GetgameObject(TilePool(tilePath), tilePath, holder);
+        if (tile == null) return;
+        tile.SetActive(false);
+        Pool.Ins.PutGameObject(TilePool(tilePath), tile);
     }
 
     /// <summary>The suites the next board may draw its symbols from: those of the map row of the player's level;

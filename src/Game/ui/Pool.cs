@@ -83,6 +83,10 @@ public sealed class Pool
         return made;
     }
 
+    /// <summary>Whether the pool has a free entry whose node is alive (the next hand-out gives it).</summary>
+    public bool HasFree(string poolName) =>
+        poolList.TryGetValue(poolName, out var list) && list.Find(i => !i.isUse) is { } free && Node.Alive(free.gameObject) && !free.gameObject!.isDestroyPending;
+
     /// <summary>Returns <paramref name="go"/> to its pool: the first entry holding it is deactivated and freed.
     /// Unknown pools and nodes are ignored; false for them.</summary>
     public bool PutGameObject(string poolName, Node? go)
