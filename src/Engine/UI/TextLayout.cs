@@ -29,15 +29,42 @@ public static class TextLayout
         public float height;
         public float lineHeight;
         public float lineAdvance;
+
+        // Lines of an earlier layout, kept for the next one into this result.
+        private readonly List<Line> spare = new();
+
+        internal void Clear()
+        {
+            foreach (var line in lines)
+            {
+                line.runs.Clear();
+                line.width = 0;
+                spare.Add(line);
+            }
+            lines.Clear();
+            width = height = 0;
+        }
+
+        internal Line TakeLine()
+        {
+            if (spare.Count == 0) return new Line();
+            var line = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            return line;
+        }
     }
 
     private readonly record struct Glyph(char c, Color color, float advance);
 
+    /// <param name="into">a result to lay the text out into again (its earlier lines are reused), or null for a
+    /// new one</param>
     public static Result Layout(string text, FontMetrics metrics, float fontSize, float maxWidth, float lineSpacing,
-        Color baseColor, bool richText)
+        Color baseColor, bool richText, Result? into = null)
     {
         var glyphs = Parse(text, baseColor, richText, metrics, fontSize);
-        var result = new Result { lineHeight = metrics.lineHeight * fontSize };
+        var result = into ?? new Result();
+        result.Clear();
+        result.lineHeight = metrics.lineHeight * fontSize;
         result.lineAdvance = result.lineHeight * lineSpacing;
         var (width, lines) = Break(text, glyphs, maxWidth, result);
         result.width = width;
@@ -139,7 +166,7 @@ public static class TextLayout
     private static float AddLine(Result into, string text, List<Glyph> glyphs, int start, int end)
     {
         end = TrimEnd(glyphs, start, end);
-        var line = new Line();
+        var line = into.TakeLine();
         // A text of one colour on one line, with nothing dropped or replaced, is its own run.
         if (start == 0 && end == glyphs.Count && end == text.Length && OneColour(glyphs) && !text.Contains('\t'))
         {

@@ -44,6 +44,24 @@ public class LabelTests
     }
 
     [Fact]
+    public void ALabelLaidOutAgainOrCopiedLeavesNoOtherLabelsLinesChanged()
+    {
+        var label = MakeLabel("aaaa bbbb cccc dddd", w: 100);
+        Assert.Equal(2, label.Layout().lines.Count);
+        var copy = Node.Instantiate(label.node).GetComponent<Label>()!;
+        copy.text = "x";
+        Assert.Equal(["x"], copy.Layout().lines.Select(l => l.text));
+        Assert.Equal(["aaaa bbbb", "cccc dddd"], label.Layout().lines.Select(l => l.text));
+
+        // the label's own layout, made again for a shorter text, keeps no line or run of the longer one
+        label.text = "<color=#FF0000>ab</color>c";
+        var again = label.Layout();
+        Assert.Equal(["abc"], again.lines.Select(l => l.text));
+        Assert.Equal(2, again.lines[0].runs.Count);
+        Assert.Equal((30f, 20f), (again.width, again.height));
+    }
+
+    [Fact]
     public void ColourTagsSplitALineIntoRunsAndKeepTheLabelAlpha()
     {
         var label = MakeLabel("x<color=#FF0000>red <color=#00FF0080>green</color> back</color> end", w: 1000);
