@@ -42,8 +42,12 @@ public sealed class CacheManager : Single<CacheManager>
     private Utf8JsonWriter? recordWriter;
 
     /// <summary>Stores <paramref name="value"/> as record JSON (<see cref="GameTools.RecordJson"/>): the same
-    /// stored text as <see cref="SetString"/> of its serialized text.</summary>
-    public void SetRecord(string key, object? value, Type type)
+    /// stored text as <see cref="SetString"/> of its serialized text. Inside a batch of the store it is written
+    /// as the record is when the batch ends (a link books its prize and moves the flip-card bar: one record
+    /// written, not two).</summary>
+    public void SetRecord(string key, object? value, Type type) => Prefs.SetLater(key, () => Enciphered(value, type));
+
+    private string Enciphered(object? value, Type type)
     {
         recordBuffer.ResetWrittenCount();
         var writer = recordWriter ??= new Utf8JsonWriter(recordBuffer, new JsonWriterOptions
@@ -54,7 +58,7 @@ public sealed class CacheManager : Single<CacheManager>
         writer.Reset(recordBuffer);
         JsonSerializer.Serialize(writer, value, type, GameTools.RecordJson);
         writer.Flush();
-        Prefs.SetString(key, CryptoJS.EncryptByAES(recordBuffer.WrittenSpan));
+        return CryptoJS.EncryptByAES(recordBuffer.WrittenSpan);
     }
 
     public long GetInt(string key, long value)
