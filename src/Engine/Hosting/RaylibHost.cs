@@ -55,8 +55,10 @@ public sealed class RaylibHost : IHost, IDisposable
         this.placementFile = placementFile;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         PngCodec.defaultDecoder = PngDecoder.Native;
-        // Hidden until it stands where it belongs, so it does not jump on screen.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        // Hidden until it stands where it belongs, so it does not jump on screen. No multisampling: sprites and
+        // text carry their own soft edges in their textures and link lines run along the axes, so it changed
+        // nothing one could see, while its buffers cost about 14 MB and a slower window start on a software GL.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open (is there a display?)");
         Raylib.SetWindowMinSize(WindowPlacementFile.MinWidth, WindowPlacementFile.MinHeight);
