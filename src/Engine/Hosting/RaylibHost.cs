@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime;
 using Engine.Assets;
 using Engine.EventSystems;
+using Engine.Platform;
 using Engine.Sound;
 using Raylib_cs;
 
@@ -179,6 +181,7 @@ public sealed class RaylibHost : IHost, IDisposable
         runtime.Frame(dt);
         UpdateCursor();
         Draw();
+        ReturnReleasedMemory();
         runtime.EndFrame();
         Input.BeginFrame();
         frameCount++;
@@ -223,6 +226,34 @@ public sealed class RaylibHost : IHost, IDisposable
             Log.Error($"Cannot write screenshot {path}: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// Atlas pixels the renderer let go of (a screen's atlases have just gone up to the GPU) would stay in memory
+    /// until a full collection, which a game that allocates little a frame seldom has, and even then the large
+    /// object heap keeps the space unless it is compacted. Once they add up and no more came for a while (the
+    /// screen has opened; the pause, a few ms, then falls on a frame with time to spare), one compacting
+    /// collection frees them, and the C heap gives its free memory back.
+    /// </summary>
+    private void ReturnReleasedMemory()
+    {
+        var released = renderer.TakeReleasedBytes();
+        if (released > 0)
+        {
+            releasedSinceCollection += released;
+            framesSinceRelease = 0;
+            return;
+        }
+        if (releasedSinceCollection < CollectAfterReleasing || ++framesSinceRelease < CollectAfterQuietFrames) return;
+        releasedSinceCollection = 0;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeHeap.Trim();
+    }
+
+    private const long CollectAfterReleasing = 4 << 20;
+    private const int CollectAfterQuietFrames = 30;
+    private long releasedSinceCollection;
+    private int framesSinceRelease;
 
     /// <summary>A hand over a button that can be pressed, the arrow elsewhere. The hit test walks the scene, so it
     /// runs when the mouse moves and a few times a second otherwise (what lies under a still mouse can change).</summary>
