@@ -148,6 +148,8 @@ public static class Program
 
         if (options.seconds is { } seconds) RunFor(host, seconds);
         else if (options.script == null) while (!host.ShouldClose) host.Step();
+        // No frame runs after this, so nothing asks the server any more: it stops while the window closes.
+        game.Net.EmbeddedServer.BeginStop();
         (host as IDisposable)?.Dispose();
         return 0;
     }
