@@ -4,6 +4,7 @@ using Engine.Assets;
 using Engine.EventSystems;
 using Engine.Platform;
 using Engine.Sound;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Hosting;
@@ -57,6 +58,8 @@ public sealed class RaylibHost : IHost, IDisposable
         this.placementFile = placementFile;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         PngCodec.defaultDecoder = PngDecoder.Native;
+        // The labels' glyphs are made on a worker while the window opens, not in the first frame.
+        renderer.PrepareFont(Label.DefaultFont);
         // Hidden until it stands where it belongs, so it does not jump on screen. No multisampling: sprites and
         // text carry their own soft edges in their textures and link lines run along the axes, so it changed
         // nothing one could see, while its buffers cost about 14 MB and a slower window start on a software GL.

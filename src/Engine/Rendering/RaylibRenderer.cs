@@ -327,16 +327,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.UpdateTextureRec(target, new Rectangle(b.x, b.y, b.w, b.h), data);
     }
 
+    // Fonts whose glyphs are being made ahead on the worker of DecodeAhead (see PrepareFont).
+    private readonly Dictionary<Assets.Font, DecodeAhead.Job<RaylibFontLoader.Raster?>> rasters = new();
+
+    /// <summary>Has a font's glyph atlas made ahead on a worker (it needs no window, so it can be made while the
+    /// window opens); its first text then only uploads it. Nothing for a font without a file or one asked before.</summary>
+    public void PrepareFont(Assets.Font font)
+    {
+        if (font.file is not { } file || font.gpuHandle != null || rasters.ContainsKey(font)) return;
+        var codepoints = Codepoints(font.metrics);
+        rasters[font] = DecodeAhead.Queue(() => RaylibFontLoader.Rasterize(file, FontAtlasSize, codepoints));
+    }
+
+    private static RaylibFontLoader.Raster? Rasterize(Assets.Font font) =>
+        RaylibFontLoader.Rasterize(font.file!, FontAtlasSize, Codepoints(font.metrics));
+
     private GpuFont FontFor(Assets.Font font)
     {
         if (font.gpuHandle is GpuFont cached) return cached;
         var gpu = new GpuFont();
         if (font.file != null)
         {
-            var codepoints = Codepoints(font.metrics);
-            if (RaylibFontLoader.Load(font.file, FontAtlasSize, codepoints) is { } loaded)
+            var raster = rasters.Remove(font, out var ahead) ? ahead.Result : Rasterize(font);
+            if (raster != null)
             {
-                gpu.font = loaded;
+                gpu.font = RaylibFontLoader.Upload(raster);
                 Raylib.SetTextureFilter(gpu.font.Texture, TextureFilter.Trilinear);
             }
             else
@@ -408,5 +423,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             owner.gpuHandle = null;
         }
         loadedFonts.Clear();
+        foreach (var ahead in rasters.Values)
+            if (ahead.Result is { } raster) RaylibFontLoader.Free(raster);
+        rasters.Clear();
     }
 }
