@@ -45,6 +45,10 @@ public static class Program
         CommandLine.Current = options;
 
         Directory.CreateDirectory(options.dataDir);
+        // The methods this run compiles are written down in the data folder; the next start has them compiled on
+        // other cores ahead of need (about a quarter of the start's time goes to compiling the game's own code).
+        System.Runtime.ProfileOptimization.SetProfileRoot(options.dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(options.editor ? "editor.jitprofile" : options.headless ? "headless.jitprofile" : "window.jitprofile");
         var previousSink = Log.Sink;
         MDebug.SetLogFile(Path.Combine(options.dataDir, "logs", "game.log"));
         MDebug.Install();
