@@ -18,16 +18,23 @@ public static class StartupRatio
 {
     public const string BareWindowMode = "bare-window";
 
-    /// <summary>The bare window: open, draw one cleared frame, close (with the game's window flags).</summary>
-    public static int RunBareWindow()
+    /// <summary>The bare window: open, draw cleared frames at the game's 60 a second (one unless told more: the
+    /// memory figures hold it open to read it), close (with the game's window flags).</summary>
+    public static int RunBareWindow(string[] args)
     {
+        var frames = args.Length > 0 ? ParseCount(args[0], 1, 10_000) : 1;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(450, 800, "bare");
         if (!Raylib.IsWindowReady()) return 1;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndDrawing();
+        // Paced only when held open: one frame must not wait out a frame's time, which would flatter the ratio.
+        if (frames > 1) Raylib.SetTargetFPS(60);
+        for (var i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
         Raylib.CloseWindow();
         return 0;
     }
@@ -111,13 +118,13 @@ public static class StartupRatio
         private static string Tail(string text) => text.Length > 400 ? text[^400..] : text;
     }
 
-    private static double Median(IEnumerable<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    private static int ParseCount(string text, int min, int max) =>
+    internal static int ParseCount(string text, int min, int max) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
             ? n
             : throw new ArgumentException($"'{text}' is not a whole number from {min} to {max}");
