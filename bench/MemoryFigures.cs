@@ -32,30 +32,18 @@ public static class MemoryFigures
 
     public static int Run(string[] args)
     {
-        int runs = 3;
+        var runs = 3;
         var gameFile = Path.Combine(AppContext.BaseDirectory, "Pairlink");
-        try
-        {
-            for (var i = 0; i < args.Length; i++)
+        if (!BenchOptions.TryRead(args, new Dictionary<string, Action<string>>
             {
-                var value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-                switch (args[i - 1])
-                {
-                    case "--runs": runs = StartupRatio.ParseCount(value, 1, 20); break;
-                    case "--game": gameFile = File.Exists(value) ? Path.GetFullPath(value) : throw new ArgumentException($"no game at {value}"); break;
-                    default: throw new ArgumentException($"unknown option {args[i - 1]}");
-                }
-            }
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: memory [--runs 1..20] [--game FILE]   (needs DISPLAY, Linux)");
+                ["--runs"] = v => runs = StartupRatio.ParseCount(v, 1, 20),
+                ["--game"] = v => gameFile = BenchOptions.GameFile(v),
+            }, "usage: memory [--runs 1..20] [--game FILE]   (needs DISPLAY, Linux)"))
             return 2;
-        }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux())
+        if (!BenchOptions.HasDisplay("memory")) return 2;
+        if (!OperatingSystem.IsLinux())
         {
-            Console.Error.WriteLine("memory needs Linux and an X display (DISPLAY): run it under a virtual screen such as Xvfb");
+            Console.Error.WriteLine("memory reads /proc: it runs on Linux");
             return 2;
         }
 

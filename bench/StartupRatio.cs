@@ -43,31 +43,14 @@ public static class StartupRatio
     {
         int runs = 10, warmup = 2;
         var gameFile = Path.Combine(AppContext.BaseDirectory, "Pairlink");
-        try
-        {
-            for (var i = 0; i < args.Length; i++)
+        if (!BenchOptions.TryRead(args, new Dictionary<string, Action<string>>
             {
-                var value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-                switch (args[i - 1])
-                {
-                    case "--runs": runs = ParseCount(value, 1, 100); break;
-                    case "--warmup": warmup = ParseCount(value, 0, 10); break;
-                    case "--game": gameFile = File.Exists(value) ? Path.GetFullPath(value) : throw new ArgumentException($"no game at {value}"); break;
-                    default: throw new ArgumentException($"unknown option {args[i - 1]}");
-                }
-            }
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: startup-vs [--runs 1..100] [--warmup 0..10] [--game FILE]   (needs DISPLAY)");
+                ["--runs"] = v => runs = ParseCount(v, 1, 100),
+                ["--warmup"] = v => warmup = ParseCount(v, 0, 10),
+                ["--game"] = v => gameFile = BenchOptions.GameFile(v),
+            }, "usage: startup-vs [--runs 1..100] [--warmup 0..10] [--game FILE]   (needs DISPLAY)"))
             return 2;
-        }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("startup-vs needs an X display (DISPLAY): run it under a virtual screen such as Xvfb");
-            return 2;
-        }
+        if (!BenchOptions.HasDisplay("startup-vs")) return 2;
 
         var folder = Path.Combine(Path.GetTempPath(), "pairlink-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
