@@ -58,8 +58,11 @@ public sealed class RaylibHost : IHost, IDisposable
         this.placementFile = placementFile;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         PngCodec.defaultDecoder = PngDecoder.Native;
-        // The labels' glyphs are made on a worker while the window opens, not in the first frame.
-        renderer.PrepareFont(Label.DefaultFont);
+        // While the window opens, workers read the labels' font and make its glyphs (the first frame then only
+        // uploads them) and look for the audio device; neither touches the window, and nothing else touches the
+        // resources or the renderer until they are joined below.
+        var font = Task.Run(() => renderer.PrepareFont(Label.DefaultFont));
+        var audio = Task.Run(() => Audio.Init(headless: false));
         // Hidden until it stands where it belongs, so it does not jump on screen. No multisampling: sprites and
         // text carry their own soft edges in their textures and link lines run along the axes, so it changed
         // nothing one could see, while its buffers cost about 14 MB and a slower window start on a software GL.
@@ -73,7 +76,8 @@ public sealed class RaylibHost : IHost, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         open = true;
-        Audio.Init(headless: false);
+        font.GetAwaiter().GetResult();
+        audio.GetAwaiter().GetResult();
         EventSystem = HostServices.Install(this.runtime, Input);
     }
 
