@@ -39,6 +39,8 @@ public class StaticResetTests : IDisposable
     {
         ["game.Net.EmbeddedServer.Current"] = () =>
             EmbeddedServer.Start(Path.Combine(Path.GetTempPath(), "pairlink-reset-" + Guid.NewGuid().ToString("N"), "server.db"), null),
+        // The reset waits for a stop begun: a task that never runs would hold it for good.
+        ["game.Net.EmbeddedServer.stopping"] = () => Task.Delay(50),
     };
 
     // The embedded server reads its signing key from the build settings.

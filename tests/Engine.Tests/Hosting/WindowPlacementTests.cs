@@ -61,6 +61,20 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(["window.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("""{"x":300,"y":60,"width":700,"height":900}""", false)]
+    [InlineData("""{"x":300,"y":60,"width":700,"height":901}""", true)]
+    [InlineData("{ not json", true)]
+    public void ClosingWritesTheFileOnlyWhenItDoesNotHoldThePlaceAlready(string before, bool written)
+    {
+        System.IO.File.WriteAllText(File, before);
+
+        WindowPlacementFile.Save(File, new WindowPlacement(300, 60, 700, 900));
+
+        Assert.Equal(!written, System.IO.File.ReadAllText(File) == before);
+        Assert.Equal(new WindowPlacement(300, 60, 700, 900), Load(null));
+    }
+
     [Fact]
     public void TheDefaultShrinksKeepingItsShapeOnAScreenTooSmallForIt()
     {
