@@ -202,7 +202,11 @@ public sealed class RaylibHost : IHost, IDisposable
         renderer.Transform = Matrix3x2.Identity;
         renderer.DrawQuad(new RectF(-Units.DesignWidth / 2f, -Units.DesignHeight / 2f, Units.DesignWidth, Units.DesignHeight), null, default, backgroundColor, false);
         var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Renderer.DrawScene(runtime, renderer, backdropLastOrder, () => backdrop.Capture(width, height, renderer.designPixels));
+        Renderer.DrawScene(runtime, renderer, backdropLastOrder, () =>
+        {
+            renderer.Flush();
+            backdrop.Capture(width, height, renderer.designPixels);
+        });
         renderer.EndFrame();
         Rlgl.DrawRenderBatchActive();
         backdrop.DrawBars(width, height, renderer.designPixels);

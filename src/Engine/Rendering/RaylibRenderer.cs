@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Engine;
 
@@ -38,6 +37,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private long releasedBytes;
     private readonly List<(Assets.Font owner, GpuFont gpu)> loadedFonts = new();
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
+    private readonly QuadBatch batch = new();
     private Matrix3x2 transform = Matrix3x2.Identity;
     private Matrix3x2 canvasToScreen = Matrix3x2.Identity;
     private Matrix3x2 localToScreen = Matrix3x2.Identity;
@@ -93,6 +93,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
+        Flush();
         Raylib.EndScissorMode();
         clips.Clear();
     }
@@ -123,43 +124,34 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (color.a <= 0f || localPoints.Length < 3) return;
         var id = texture != null ? TextureId(texture, gray) : Rlgl.GetTextureIdDefault();
         if (texture == null && gray) color = Gray(color);
-        var c = ToRaylib(color);
+        var c = ToColor32(color);
         var count = localPoints.Length / 3 * 3;
-        Rlgl.CheckRenderBatchLimit(count);
-        // A change of mode resets the texture of raylib's draw call, so the texture is set again after Begin.
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(id);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count; i += 3)
         {
-            var p = Vector2.Transform(localPoints[i], localToScreen);
-            if (texture != null && i < uvs.Length) Rlgl.TexCoord2f(uvs[i].X / texture.width, uvs[i].Y / texture.height);
-            else Rlgl.TexCoord2f(0, 0);
-            Rlgl.Vertex2f(p.X, p.Y);
+            var a = TriangleCorner(localPoints, uvs, texture, i);
+            var b = TriangleCorner(localPoints, uvs, texture, i + 1);
+            var d = TriangleCorner(localPoints, uvs, texture, i + 2);
+            // A triangle goes as a quad whose last corner repeats its third: the quad's second half has no area.
+            batch.Add(id, c, a, b, d, d);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
+
+    private QuadBatch.Vertex TriangleCorner(ReadOnlySpan<Vector2> localPoints, ReadOnlySpan<Vector2> uvs, Texture? texture, int i) =>
+        new(Vector2.Transform(localPoints[i], localToScreen),
+            texture != null && i < uvs.Length ? new Vector2(uvs[i].X / texture.width, uvs[i].Y / texture.height) : Vector2.Zero);
 
     public void DrawTriangleStrip(ReadOnlySpan<Vector2> canvasPoints, Color color)
     {
         if (color.a <= 0f || canvasPoints.Length < 3) return;
-        var c = ToRaylib(color);
-        Rlgl.CheckRenderBatchLimit((canvasPoints.Length - 2) * 3);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var c = ToColor32(color);
+        var id = Rlgl.GetTextureIdDefault();
         for (var i = 0; i + 2 < canvasPoints.Length; i++)
-            for (var k = 0; k < 3; k++)
-            {
-                var p = Vector2.Transform(canvasPoints[i + k], canvasToScreen);
-                Rlgl.TexCoord2f(0, 0);
-                Rlgl.Vertex2f(p.X, p.Y);
-            }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        {
+            var a = new QuadBatch.Vertex(Vector2.Transform(canvasPoints[i], canvasToScreen), Vector2.Zero);
+            var b = new QuadBatch.Vertex(Vector2.Transform(canvasPoints[i + 1], canvasToScreen), Vector2.Zero);
+            var d = new QuadBatch.Vertex(Vector2.Transform(canvasPoints[i + 2], canvasToScreen), Vector2.Zero);
+            batch.Add(id, c, a, b, d, d);
+        }
     }
 
     public void DrawText(Assets.Font font, string text, Vector2 localTopLeft, float fontSize, Color color)
@@ -215,39 +207,67 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         x1 = Math.Min(x1, outer.x + outer.w);
         y1 = Math.Min(y1, outer.y + outer.h);
         var r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Flush();
         clips.Push(r);
         Raylib.BeginScissorMode(r.Item1, r.Item2, r.Item3, r.Item4);
     }
 
     public void PopClip()
     {
+        Flush();
         if (clips.Count > 0) clips.Pop();
         var r = clips.Count > 0 ? clips.Peek() : designArea;
         Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
     }
 
-    private void Quad(RectF r, uint textureId, float u0, float v0, float u1, float v1, Color color)
+    private void Quad(RectF r, uint textureId, float u0, float v0, float u1, float v1, Color color) =>
+        batch.Add(textureId, ToColor32(color),
+            new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMin, r.yMax), localToScreen), new Vector2(u0, v0)),
+            new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMin, r.yMin), localToScreen), new Vector2(u0, v1)),
+            new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMax, r.yMin), localToScreen), new Vector2(u1, v1)),
+            new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMax, r.yMax), localToScreen), new Vector2(u1, v0)));
+
+    /// <summary>Sends the quads held back since the last clip change to raylib, a run of one texture at a time.
+    /// Needed before anything reads the window or draws past this renderer.</summary>
+    public void Flush()
     {
-        var tl = Vector2.Transform(new Vector2(r.xMin, r.yMax), localToScreen);
-        var bl = Vector2.Transform(new Vector2(r.xMin, r.yMin), localToScreen);
-        var br = Vector2.Transform(new Vector2(r.xMax, r.yMin), localToScreen);
-        var tr = Vector2.Transform(new Vector2(r.xMax, r.yMax), localToScreen);
-        var c = ToRaylib(color);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        for (var r = 0; r < batch.runCount; r++)
+        {
+            var (texture, quads) = batch.RunAt(r);
+            var begun = 0;
+            foreach (var q in batch.QuadsOf(r))
+            {
+                if (begun == 0)
+                {
+                    // raylib flushes its buffer when this run's next chunk would not fit; a change of mode resets
+                    // the texture of its draw call, so the texture is set again after Begin.
+                    begun = Math.Min(quads, MaxQuadsAtOnce);
+                    quads -= begun;
+                    Rlgl.CheckRenderBatchLimit(begun * 4);
+                    Rlgl.SetTexture(texture);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.SetTexture(texture);
+                }
+                var (c, a, b, d, e) = batch.QuadAt(q);
+                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                Vertex(a);
+                Vertex(b);
+                Vertex(d);
+                Vertex(e);
+                if (--begun == 0) Rlgl.End();
+            }
+        }
+        if (batch.runCount > 0) Rlgl.SetTexture(0);
+        batch.Clear();
+    }
+
+    /// <summary>Quads sent between two checks of raylib's buffer, well under its capacity (8192).</summary>
+    private const int MaxQuadsAtOnce = 1024;
+
+    private static void Vertex(in QuadBatch.Vertex v)
+    {
+        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+        Rlgl.Vertex2f(v.position.X, v.position.Y);
     }
 
     private uint TextureId(Texture texture, bool gray)
@@ -402,7 +422,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return new Color(l, l, l, c.a);
     }
 
-    private static RlColor ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    private static Color32 ToColor32(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Frees every uploaded texture and font atlas.</summary>
