@@ -31,5 +31,25 @@ public sealed class Sprite
     /// <summary>The sprite's native size in design units.</summary>
     public Vector2 size => new(rect.width, rect.height);
 
+    // The texture version the opacity was judged at (-1: not yet).
+    private int opacityVersion = -1;
+    private bool opaque;
+
+    /// <summary>Whether every pixel of the sprite (and the ring around it that filtering blends in) is fully
+    /// opaque. False until it could be judged from the texture's pixels in memory: the safe answer for drawing
+    /// that skips what the sprite would hide.</summary>
+    public bool isOpaque
+    {
+        get
+        {
+            if (opacityVersion == texture.version) return opaque;
+            if (texture.JudgeOpacity(this) is not { } judged) return false;
+            RememberOpacity(texture.version, judged);
+            return judged;
+        }
+    }
+
+    internal void RememberOpacity(int version, bool value) => (opacityVersion, opaque) = (version, value);
+
     public override string ToString() => $"Sprite({name} of {texture.name})";
 }

@@ -80,6 +80,11 @@ public sealed class Texture
     public long ReleasePixels()
     {
         if (source == null || version != 0 || loaded == null) return 0;
+        if (opacityAsked != null)
+        {
+            foreach (var sprite in opacityAsked) sprite.RememberOpacity(version, IsOpaque(sprite.rect));
+            opacityAsked = null;
+        }
         loaded = null;
         return (long)width * height * 4;
     }
@@ -170,6 +175,36 @@ public sealed class Texture
         var source = pixels;
         for (var row = 0; row < h; row++)
             source.AsSpan((y + row) * width + x, w).CopyTo(into.Slice(row * w, w));
+    }
+
+    // Sprites whose opacity was asked while the pixels were not in memory: judged when they next are, before they go.
+    private List<Sprite>? opacityAsked;
+
+    /// <summary>Whether a sprite's pixels are all fully opaque, judged from the pixels in memory; null when they are
+    /// not (an atlas already on the GPU is not decoded again for it): the sprite is then judged the next time they
+    /// are, just before they are let go.</summary>
+    internal bool? JudgeOpacity(Sprite sprite)
+    {
+        if (loaded != null) return IsOpaque(sprite.rect);
+        opacityAsked ??= new List<Sprite>();
+        if (!opacityAsked.Contains(sprite)) opacityAsked.Add(sprite);
+        return null;
+    }
+
+    /// <summary>Whether every pixel of a region (x, y from the top-left) is fully opaque, and the ring of pixels
+    /// around it too: filtering blends those into the region's edge when it is drawn.</summary>
+    private bool IsOpaque(RectF region)
+    {
+        var x0 = Math.Max(0, (int)MathF.Floor(region.xMin) - 1);
+        var y0 = Math.Max(0, (int)MathF.Floor(region.yMin) - 1);
+        var x1 = Math.Min(width, (int)MathF.Ceiling(region.xMax) + 1);
+        var y1 = Math.Min(height, (int)MathF.Ceiling(region.yMax) + 1);
+        if (x1 <= x0 || y1 <= y0) return false;
+        var all = loaded!;
+        for (var y = y0; y < y1; y++)
+            foreach (var p in all.AsSpan(y * width + x0, x1 - x0))
+                if (p.a != 255) return false;
+        return true;
     }
 
     private bool InBounds(int x, int y) => x >= 0 && y >= 0 && x < width && y < height;

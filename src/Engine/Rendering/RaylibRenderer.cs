@@ -13,7 +13,7 @@ namespace Engine;
 /// matches what labels measure.
 /// Must be used on the window's thread, between BeginDrawing and EndDrawing.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
 {
     /// <summary>Pixel size the font atlases are rendered at.</summary>
     public const int FontAtlasSize = 64;
@@ -226,6 +226,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMin, r.yMin), localToScreen), new Vector2(u0, v1)),
             new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMax, r.yMin), localToScreen), new Vector2(u1, v1)),
             new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMax, r.yMax), localToScreen), new Vector2(u1, v0)));
+
+    /// <summary>Whether the rectangle, drawn as a quad, would colour every pixel of the design area: the pixels
+    /// a quad colours are those whose centres lie inside it, and a centre must lie inside by more than the
+    /// rasterizer's rounding of corners. Only an unrotated rectangle is judged.</summary>
+    public bool CoversDrawingArea(RectF localRect, Matrix3x2 toCanvas)
+    {
+        var toScreen = toCanvas * canvasToScreen;
+        if (toScreen.M12 != 0 || toScreen.M21 != 0) return false;
+        var a = Vector2.Transform(localRect.min, toScreen);
+        var b = Vector2.Transform(localRect.max, toScreen);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        const float inside = 1f / 64;
+        return min.X < designArea.x + 0.5f - inside && max.X > designArea.x + designArea.w - 0.5f + inside
+               && min.Y < designArea.y + 0.5f - inside && max.Y > designArea.y + designArea.h - 0.5f + inside;
+    }
 
     /// <summary>Sends the quads held back since the last clip change to raylib, a run of one texture at a time.
     /// Needed before anything reads the window or draws past this renderer.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.UI;
 
@@ -5,7 +6,8 @@ namespace Engine;
 
 /// <summary>
 /// The draw traversal: every node in <see cref="DrawOrder"/>, its enabled graphics in component order, with the
-/// node's transform and its ancestors' clip. A graphic that throws is logged once and skipped, so one broken
+/// node's transform and its ancestors' clip; with a renderer that is an <see cref="ICoverTest"/>, from the last
+/// graphic that hides all drawn before it. A graphic that throws is logged once and skipped, so one broken
 /// widget never stops the frame.
 /// </summary>
 public static class Renderer
@@ -19,8 +21,10 @@ public static class Renderer
     {
         DrawOrder.Collect(runtime, entries);
         RectF? current = null;
-        foreach (var entry in entries)
+        var first = renderer is ICoverTest test ? LastCover(test, afterOrder != null ? lastOrder : int.MaxValue) : 0;
+        for (var at = first; at < entries.Count; at++)
         {
+            var entry = entries[at];
             if (afterOrder != null && entry.order > lastOrder)
             {
                 afterOrder();
@@ -52,5 +56,34 @@ public static class Renderer
         if (current != null) renderer.PopClip();
         afterOrder?.Invoke();
         entries.Clear();
+    }
+
+    private static ICoverTest? coverTest;
+    private static Matrix3x2 coverToCanvas;
+    private static readonly Predicate<RectF> coversDrawingArea = rect => coverTest!.CoversDrawingArea(rect, coverToCanvas);
+
+    /// <summary>The index of the last entry with a graphic that hides everything drawn before it, or 0. Only an
+    /// entry outside any clip counts, and none drawn after <paramref name="lastOrder"/>: what is drawn up to there
+    /// is read back from the window in the middle of the frame.</summary>
+    private static int LastCover(ICoverTest test, int lastOrder)
+    {
+        coverTest = test;
+        try
+        {
+            for (var at = entries.Count - 1; at > 0; at--)
+            {
+                var entry = entries[at];
+                if (entry.clip != null || entry.order > lastOrder) continue;
+                coverToCanvas = entry.toCanvas;
+                var components = entry.node.Components;
+                for (var i = 0; i < components.Count; i++)
+                    if (components[i] is Graphic { enabled: true, isDestroyed: false } graphic && graphic.Hides(coversDrawingArea)) return at;
+            }
+            return 0;
+        }
+        finally
+        {
+            coverTest = null;
+        }
     }
 }

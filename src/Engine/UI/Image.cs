@@ -71,6 +71,13 @@ public sealed class Image : Graphic
         }
     }
 
+    public override bool Hides(Predicate<RectF> covers)
+    {
+        // Filled and nine-sliced images leave parts of their rectangle undrawn.
+        if (color.a < 1f || type == Type.Filled || type == Type.Sliced && sprite is { hasBorder: true }) return false;
+        return sprite == null ? covers(transform.rect) : covers(Aspect(transform.rect)) && sprite.isOpaque;
+    }
+
     private RectF Aspect(RectF rect)
     {
         if (!preserveAspect || sprite == null || rect.width <= 0 || rect.height <= 0) return rect;

@@ -5,7 +5,7 @@ using Engine.Assets;
 namespace Engine.Tests.Widgets;
 
 /// <summary>Records every draw request with the transform in force.</summary>
-internal sealed class RecordingRenderer : IRenderer
+internal class RecordingRenderer : IRenderer
 {
     public readonly record struct Quad(RectF rect, Texture? texture, RectF uv, Color color, bool gray, Matrix3x2 transform);
     public readonly record struct Text(string text, Vector2 topLeft, float size, Color color);
