@@ -182,6 +182,53 @@ public class WriterTests : IDisposable
     }
 
     [Fact]
+    public async Task Kept_totals_follow_the_tables_through_a_failed_write_and_a_failed_commit()
+    {
+        const string Day = "2026-12-24";
+        long player;
+        using (var c = db.Open())
+            player = (long)c.Scalar("""
+                INSERT INTO account (udid, bundle_id, client_id, afid, country, version, device_info, created_at, last_login_at,
+                                     last_login_day, login_days)
+                VALUES ('totals', 'b', 1, '', 'US', 1, '{}', 0, 0, $d, 1) RETURNING id
+                """, null, ("$d", Day))!;
+        Task<PlayerTotals> Read() => db.WriteAsync((c, tx) => RunningTotals.Read(c, tx, player, Day));
+        void Add(DbConnection c, DbTransaction tx, double amount)
+        {
+            RunningTotals.AddToBalance(c, tx, player, amount, 1);
+            RunningTotals.AddToDay(c, tx, player, Day, amount, 0);
+        }
+        var booked = new PlayerTotals(5, 1, Day, 5, 0);
+
+        Assert.Equal(new PlayerTotals(0, 0, Day, 0, 0), await Read());
+        await db.WriteAsync((c, tx) => { Add(c, tx, 5); return 0; });
+        Assert.Equal(booked, await Read());
+
+        // added to, then failed: rolled back, and so is what the writer kept of it
+        await Assert.ThrowsAsync<InvalidOperationException>(() => db.WriteAsync<int>((c, tx) =>
+        {
+            Add(c, tx, 3);
+            throw new InvalidOperationException("fails after adding");
+        }));
+        Assert.Equal(booked, await Read());
+
+        // added to by a write whose commit then fails
+        using (var c = db.Open())
+            c.Exec("CREATE TABLE tag (id INTEGER PRIMARY KEY, note_id INTEGER REFERENCES note (id) DEFERRABLE INITIALLY DEFERRED)", null);
+        using var running = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        var holder = db.WriteAsync((c, tx) => { running.Set(); go.Wait(); return 0; });
+        running.Wait();
+        var added = db.WriteAsync((c, tx) => { Add(c, tx, 7); return 0; });
+        var failing = db.WriteAsync((c, tx) => c.Exec("INSERT INTO tag (id, note_id) VALUES (1, 999)", tx));
+        go.Set();
+        await holder;
+        await Assert.ThrowsAnyAsync<DbException>(() => added.WaitAsync(TimeSpan.FromSeconds(10)));
+        await Assert.ThrowsAnyAsync<DbException>(() => failing.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(booked, await Read());
+    }
+
+    [Fact]
     public async Task The_sqlite_writer_keeps_its_commands_prepared_and_reads_do_not()
     {
         static bool SameCommandTwice(DbConnection c, DbTransaction? tx)

@@ -24,7 +24,7 @@ public sealed class SqliteStore : IStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        writer = new GroupWriter(OpenWriter, CloseWriter);
+        writer = new GroupWriter(OpenWriter, CloseWriter, RunningTotals.Forget);
     }
 
     /// <summary>A read connection, as the pool gives it: reads need none of the writer's pragmas (foreign keys are
@@ -51,12 +51,14 @@ public sealed class SqliteStore : IStore
         var c = OpenForWrites();
         c.Exec("PRAGMA synchronous = FULL;", null);
         StatementCache.Attach(c);
+        RunningTotals.Attach(c);
         return c;
     }
 
     static void CloseWriter(DbConnection c)
     {
         StatementCache.Detach((SqliteConnection)c);
+        RunningTotals.Detach((SqliteConnection)c);
         c.Dispose();
     }
 
