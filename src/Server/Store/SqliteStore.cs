@@ -3,13 +3,18 @@ using Microsoft.Data.Sqlite;
 
 namespace Pairlink.Server.Store;
 
-/// <summary>The SQLite store: one file in WAL mode. The writer's commits are synced to disk (synchronous = FULL)
-/// before its writes are answered.</summary>
+/// <summary>The SQLite store: one file in WAL mode. A commit has written its pages into the log (in the system's
+/// file cache) before its writes are answered, so what is answered outlives a crash of this process; the log is
+/// synced to disk at each checkpoint rather than at every commit (synchronous = NORMAL), so a power cut or a crash
+/// of the whole system can lose the last commits before a checkpoint, never the file's consistency. A sync on every
+/// commit (FULL) cost about half a millisecond a commit on the benchmark's machine, the writer's largest cost.
+/// Checkpoints run beside the writer (<see cref="Checkpointer"/>).</summary>
 public sealed class SqliteStore : IStore
 {
     public string Location { get; }
     readonly string connectionString;
     readonly GroupWriter writer;
+    readonly Checkpointer checkpointer;
 
     public SqliteStore(string path)
     {
@@ -25,6 +30,7 @@ public sealed class SqliteStore : IStore
             DefaultTimeout = 30,
         }.ToString();
         writer = new GroupWriter(OpenWriter, CloseWriter, RunningTotals.Forget);
+        checkpointer = new Checkpointer(connectionString);
     }
 
     /// <summary>A read connection, as the pool gives it: reads need none of the writer's pragmas (foreign keys are
@@ -49,7 +55,8 @@ public sealed class SqliteStore : IStore
     DbConnection OpenWriter()
     {
         var c = OpenForWrites();
-        c.Exec("PRAGMA synchronous = FULL;", null);
+        // the writer's own checkpoint waits for a log this long (4 KB pages), giving the checkpointer time to copy it
+        c.Exec("PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 4000;", null);
         StatementCache.Attach(c);
         RunningTotals.Attach(c);
         return c;
@@ -69,6 +76,7 @@ public sealed class SqliteStore : IStore
     public void Release()
     {
         writer.Stop();
+        checkpointer.Stop();
         using var c = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(c);
     }
@@ -90,6 +98,7 @@ public sealed class SqliteStore : IStore
             tx.Commit();
         }
         writer.Start();
+        checkpointer.Start();
     }
 
     static bool HasTable(DbConnection c, DbTransaction tx, string name) =>
