@@ -39,17 +39,13 @@ public static class RunningTotals
     {
         var totals = Kept(c);
         if (totals != null && totals.TryGetValue(userId, out var t) && t.Day == day) return t;
-        using (var cmd = c.Command("""
+        var row = c.FirstRow("""
             SELECT COALESCE(b.money, 0), COALESCE(b.chips, 0), COALESCE(d.money, 0), COALESCE(d.chips, 0)
             FROM (SELECT $u AS id) p
             LEFT JOIN balance b ON b.user_id = p.id
             LEFT JOIN daily_total d ON d.user_id = p.id AND d.day = $d
-            """, tx, ("$u", userId), ("$d", day)))
-        using (var r = cmd.ExecuteReader())
-        {
-            r.Read();
-            t = new PlayerTotals(r.GetDouble(0), r.GetDouble(1), day, r.GetDouble(2), r.GetDouble(3));
-        }
+            """, tx, ("$u", userId), ("$d", day))!;
+        t = new PlayerTotals(Number(row[0]), Number(row[1]), day, Number(row[2]), Number(row[3]));
         if (totals != null) totals[userId] = t;
         return t;
     }
@@ -57,17 +53,12 @@ public static class RunningTotals
     /// <summary>Adds to the player's balances; gives the new ones, as stored (read back by the same statement).</summary>
     public static (double Money, double Chips) AddToBalance(DbConnection c, DbTransaction tx, long userId, double money, double chips)
     {
-        double newMoney, newChips;
-        using (var cmd = c.Command("""
+        var row = c.FirstRow("""
             INSERT INTO balance (user_id, money, chips) VALUES ($u, $m, $c)
             ON CONFLICT (user_id) DO UPDATE SET money = balance.money + excluded.money, chips = balance.chips + excluded.chips
             RETURNING money, chips
-            """, tx, ("$u", userId), ("$m", money), ("$c", chips)))
-        using (var r = cmd.ExecuteReader())
-        {
-            r.Read();
-            (newMoney, newChips) = (r.GetDouble(0), r.GetDouble(1));
-        }
+            """, tx, ("$u", userId), ("$m", money), ("$c", chips))!;
+        var (newMoney, newChips) = (Number(row[0]), Number(row[1]));
         if (Kept(c) is { } totals && totals.TryGetValue(userId, out var t))
             totals[userId] = t with { Money = newMoney, Chips = newChips };
         return (newMoney, newChips);
@@ -76,18 +67,17 @@ public static class RunningTotals
     /// <summary>Adds credits to the player's totals of <paramref name="day"/>.</summary>
     public static void AddToDay(DbConnection c, DbTransaction tx, long userId, string day, double money, double chips)
     {
-        double dayMoney, dayChips;
-        using (var cmd = c.Command("""
+        var row = c.FirstRow("""
             INSERT INTO daily_total (user_id, day, money, chips) VALUES ($u, $d, $m, $c)
             ON CONFLICT (user_id, day) DO UPDATE SET money = daily_total.money + excluded.money, chips = daily_total.chips + excluded.chips
             RETURNING money, chips
-            """, tx, ("$u", userId), ("$d", day), ("$m", money), ("$c", chips)))
-        using (var r = cmd.ExecuteReader())
-        {
-            r.Read();
-            (dayMoney, dayChips) = (r.GetDouble(0), r.GetDouble(1));
-        }
+            """, tx, ("$u", userId), ("$d", day), ("$m", money), ("$c", chips))!;
+        var (dayMoney, dayChips) = (Number(row[0]), Number(row[1]));
         if (Kept(c) is { } totals && totals.TryGetValue(userId, out var t) && t.Day == day)
             totals[userId] = t with { DayMoney = dayMoney, DayChips = dayChips };
     }
+
+    /// <summary>A REAL column's value (SQLite gives a whole one back as a whole number where no column type
+    /// applies, as in a COALESCE).</summary>
+    static double Number(object? v) => Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -59,6 +59,7 @@ public sealed class SqliteStore : IStore
         c.Exec("PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 4000;", null);
         StatementCache.Attach(c);
         RunningTotals.Attach(c);
+        DirectStatements.Attach(c);
         return c;
     }
 
@@ -66,6 +67,7 @@ public sealed class SqliteStore : IStore
     {
         StatementCache.Detach((SqliteConnection)c);
         RunningTotals.Detach((SqliteConnection)c);
+        DirectStatements.Detach((SqliteConnection)c);
         c.Dispose();
     }
 
