@@ -55,8 +55,10 @@ public sealed class SqliteStore : IStore
     DbConnection OpenWriter()
     {
         var c = OpenForWrites();
-        // the writer's own checkpoint waits for a log this long (4 KB pages), giving the checkpointer time to copy it
-        c.Exec("PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 4000;", null);
+        // The writer's own checkpoint waits for a log this long (4 KB pages), giving the checkpointer time to copy
+        // it. Its page cache may grow to 64 MB (SQLite's default is 2 MB): under many players the pages of their
+        // rows no longer fit the default and every write read them again; a small file never fills it.
+        c.Exec("PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 4000; PRAGMA cache_size = -65536;", null);
         StatementCache.Attach(c);
         RunningTotals.Attach(c);
         DirectStatements.Attach(c);
