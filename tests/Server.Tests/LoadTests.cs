@@ -156,8 +156,9 @@ public class WriterTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 300).Where(i => i % 3 != 0).Select(i => (long)i), Notes());
     }
 
-    [Fact]
-    public async Task A_commit_that_fails_fails_every_write_of_its_group_and_the_writer_goes_on()
+    /// <summary>Queues <paramref name="writes"/> and then one whose commit fails (a foreign key checked only at the
+    /// commit), all committed as one group; gives their tasks, the failing one last.</summary>
+    async Task<List<Task<int>>> CommittedWithAFailingWrite(IEnumerable<Func<DbConnection, DbTransaction, int>> writes)
     {
         using (var c = db.Open())
             c.Exec("CREATE TABLE tag (id INTEGER PRIMARY KEY, note_id INTEGER REFERENCES note (id) DEFERRABLE INITIALLY DEFERRED)", null);
@@ -167,13 +168,19 @@ public class WriterTests : IDisposable
         using var go = new ManualResetEventSlim();
         var holder = db.WriteAsync((c, tx) => { running.Set(); go.Wait(); return 0; });
         running.Wait();
-        var group = Enumerable.Range(1, 5)
-            .Select(i => db.WriteAsync((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES ($i, 'x')", tx, ("$i", i))))
-            .Append(db.WriteAsync((c, tx) => c.Exec("INSERT INTO tag (id, note_id) VALUES (1, 999)", tx))) // checked only at the commit
+        var group = writes.Select(db.WriteAsync)
+            .Append(db.WriteAsync((c, tx) => c.Exec("INSERT INTO tag (id, note_id) VALUES (1, 999)", tx)))
             .ToList();
         go.Set();
         await holder;
+        return group;
+    }
 
+    [Fact]
+    public async Task A_commit_that_fails_fails_every_write_of_its_group_and_the_writer_goes_on()
+    {
+        var group = await CommittedWithAFailingWrite(Enumerable.Range(1, 5)
+            .Select(i => (Func<DbConnection, DbTransaction, int>)((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES ($i, 'x')", tx, ("$i", i)))));
         foreach (var write in group)
             await Assert.ThrowsAnyAsync<DbException>(() => write.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Empty(Notes());
@@ -213,18 +220,8 @@ public class WriterTests : IDisposable
         Assert.Equal(booked, await Read());
 
         // added to by a write whose commit then fails
-        using (var c = db.Open())
-            c.Exec("CREATE TABLE tag (id INTEGER PRIMARY KEY, note_id INTEGER REFERENCES note (id) DEFERRABLE INITIALLY DEFERRED)", null);
-        using var running = new ManualResetEventSlim();
-        using var go = new ManualResetEventSlim();
-        var holder = db.WriteAsync((c, tx) => { running.Set(); go.Wait(); return 0; });
-        running.Wait();
-        var added = db.WriteAsync((c, tx) => { Add(c, tx, 7); return 0; });
-        var failing = db.WriteAsync((c, tx) => c.Exec("INSERT INTO tag (id, note_id) VALUES (1, 999)", tx));
-        go.Set();
-        await holder;
-        await Assert.ThrowsAnyAsync<DbException>(() => added.WaitAsync(TimeSpan.FromSeconds(10)));
-        await Assert.ThrowsAnyAsync<DbException>(() => failing.WaitAsync(TimeSpan.FromSeconds(10)));
+        foreach (var write in await CommittedWithAFailingWrite([(c, tx) => { Add(c, tx, 7); return 0; }]))
+            await Assert.ThrowsAnyAsync<DbException>(() => write.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Equal(booked, await Read());
     }
 
