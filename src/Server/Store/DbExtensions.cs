@@ -40,9 +40,6 @@ public static partial class DbExtensions
         return cmd;
     }
 
-    /// <summary>The parameter "$name" of a command made by <see cref="Command"/>, to run it again with new values.</summary>
-    public static DbParameter Parameter(this DbCommand cmd, string name) => cmd.Parameters[ParameterName(cmd.Connection!, name)];
-
     public static int Exec(this DbConnection c, string sql, DbTransaction? tx, params (string, object?)[] ps)
     {
         if (c is SqliteConnection s && DirectStatements.TryExec(s, sql, ps, out int changed)) return changed;
