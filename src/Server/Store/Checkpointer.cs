@@ -10,14 +10,15 @@ namespace Pairlink.Server.Store;
 /// </summary>
 sealed class Checkpointer
 {
-    /// <summary>Pause between checkpoints while the log has nothing left to copy, and while it has: a reader still
-    /// on older pages holds a checkpoint back, and it must not turn into a busy loop.</summary>
-    static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(20), Behind = TimeSpan.FromMilliseconds(1);
+    /// <summary>Pause between checkpoints while the log has pages left to copy: a reader still on older pages holds
+    /// a checkpoint back, and that must not turn into a busy loop. With nothing left, the next commit wakes it.</summary>
+    static readonly TimeSpan Behind = TimeSpan.FromMilliseconds(1);
 
     readonly string connectionString;
     readonly ManualResetEventSlim stopping = new();
+    readonly AutoResetEvent committed = new(false);
     readonly Thread thread;
-    int started;
+    int started, stopped;
 
     public Checkpointer(string connectionString)
     {
@@ -30,10 +31,17 @@ sealed class Checkpointer
         if (Interlocked.Exchange(ref started, 1) == 0) thread.Start();
     }
 
+    /// <summary>A commit has added pages to the log.</summary>
+    public void Committed() => committed.Set();
+
     public void Stop()
     {
+        if (Interlocked.Exchange(ref stopped, 1) != 0) return;
         stopping.Set();
+        committed.Set();
         if (thread.IsAlive) thread.Join();
+        committed.Dispose();
+        stopping.Dispose();
     }
 
     void Loop()
@@ -56,7 +64,8 @@ sealed class Checkpointer
                 // the file is busy or gone for a moment; the writer's own checkpoint still keeps the log bounded
                 c.Close();
             }
-            stopping.Wait(copiedAll ? Idle : Behind);
+            if (copiedAll) committed.WaitOne();
+            else stopping.Wait(Behind);
         }
     }
 }

@@ -18,6 +18,7 @@ public sealed class GroupWriter
     readonly Func<DbConnection> openWriter;
     readonly Action<DbConnection> closeWriter;
     readonly Action<DbConnection> afterRollback;
+    readonly Action afterCommit;
     readonly BlockingCollection<IWrite> writes = new(new ConcurrentQueue<IWrite>(), MaxQueuedWrites);
     readonly Thread thread;
     int started, stopped;
@@ -26,8 +27,11 @@ public sealed class GroupWriter
     /// <param name="closeWriter">Closes it (by default it is disposed).</param>
     /// <param name="afterRollback">Runs after a failed write was rolled back, for what the connection keeps
     /// beside the database.</param>
-    public GroupWriter(Func<DbConnection> openWriter, Action<DbConnection>? closeWriter = null, Action<DbConnection>? afterRollback = null)
+    /// <param name="afterCommit">Runs after each commit, before its writes are answered.</param>
+    public GroupWriter(Func<DbConnection> openWriter, Action<DbConnection>? closeWriter = null, Action<DbConnection>? afterRollback = null,
+        Action? afterCommit = null)
     {
+        this.afterCommit = afterCommit ?? (() => { });
         this.openWriter = openWriter;
         this.closeWriter = closeWriter ?? (c => c.Dispose());
         this.afterRollback = afterRollback ?? (_ => { });
@@ -116,6 +120,7 @@ public sealed class GroupWriter
             }
             tx.Commit();
         }
+        afterCommit();
         foreach (var w in done) w.Complete();
     }
 

@@ -29,8 +29,8 @@ public sealed class SqliteStore : IStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        writer = new GroupWriter(OpenWriter, CloseWriter, RunningTotals.Forget);
         checkpointer = new Checkpointer(connectionString);
+        writer = new GroupWriter(OpenWriter, CloseWriter, RunningTotals.Forget, checkpointer.Committed);
     }
 
     /// <summary>A read connection, as the pool gives it: reads need none of the writer's pragmas (foreign keys are
