@@ -18,16 +18,23 @@ public static class StartupRatio
 {
     public const string BareWindowMode = "bare-window";
 
-    /// <summary>The bare window: open, draw one cleared frame, close (with the game's window flags).</summary>
-    public static int RunBareWindow()
+    /// <summary>The bare window: open, draw cleared frames at the game's 60 a second (one unless told more: the
+    /// memory figures hold it open to read it), close (with the game's window flags).</summary>
+    public static int RunBareWindow(string[] args)
     {
+        var frames = args.Length > 0 ? ParseCount(args[0], 1, 10_000) : 1;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(450, 800, "bare");
         if (!Raylib.IsWindowReady()) return 1;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndDrawing();
+        // Paced only when held open: one frame must not wait out a frame's time, which would flatter the ratio.
+        if (frames > 1) Raylib.SetTargetFPS(60);
+        for (var i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
         Raylib.CloseWindow();
         return 0;
     }
@@ -36,31 +43,14 @@ public static class StartupRatio
     {
         int runs = 10, warmup = 2;
         var gameFile = Path.Combine(AppContext.BaseDirectory, "Pairlink");
-        try
-        {
-            for (var i = 0; i < args.Length; i++)
+        if (!BenchOptions.TryRead(args, new Dictionary<string, Action<string>>
             {
-                var value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-                switch (args[i - 1])
-                {
-                    case "--runs": runs = ParseCount(value, 1, 100); break;
-                    case "--warmup": warmup = ParseCount(value, 0, 10); break;
-                    case "--game": gameFile = File.Exists(value) ? Path.GetFullPath(value) : throw new ArgumentException($"no game at {value}"); break;
-                    default: throw new ArgumentException($"unknown option {args[i - 1]}");
-                }
-            }
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: startup-vs [--runs 1..100] [--warmup 0..10] [--game FILE]   (needs DISPLAY)");
+                ["--runs"] = v => runs = ParseCount(v, 1, 100),
+                ["--warmup"] = v => warmup = ParseCount(v, 0, 10),
+                ["--game"] = v => gameFile = BenchOptions.GameFile(v),
+            }, "usage: startup-vs [--runs 1..100] [--warmup 0..10] [--game FILE]   (needs DISPLAY)"))
             return 2;
-        }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("startup-vs needs an X display (DISPLAY): run it under a virtual screen such as Xvfb");
-            return 2;
-        }
+        if (!BenchOptions.HasDisplay("startup-vs")) return 2;
 
         var folder = Path.Combine(Path.GetTempPath(), "pairlink-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -111,13 +101,13 @@ public static class StartupRatio
         private static string Tail(string text) => text.Length > 400 ? text[^400..] : text;
     }
 
-    private static double Median(IEnumerable<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    private static int ParseCount(string text, int min, int max) =>
+    internal static int ParseCount(string text, int min, int max) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
             ? n
             : throw new ArgumentException($"'{text}' is not a whole number from {min} to {max}");

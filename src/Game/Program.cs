@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Engine.Platform.NativeHeap.Configure();
         CommandLine options;
         try
         {
@@ -44,6 +45,10 @@ public static class Program
         CommandLine.Current = options;
 
         Directory.CreateDirectory(options.dataDir);
+        // The methods this run compiles are written down in the data folder; the next start has them compiled on
+        // other cores ahead of need (about a quarter of the start's time goes to compiling the game's own code).
+        System.Runtime.ProfileOptimization.SetProfileRoot(options.dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(options.editor ? "editor.jitprofile" : options.headless ? "headless.jitprofile" : "window.jitprofile");
         var previousSink = Log.Sink;
         MDebug.SetLogFile(Path.Combine(options.dataDir, "logs", "game.log"));
         MDebug.Install();
@@ -147,6 +152,8 @@ public static class Program
 
         if (options.seconds is { } seconds) RunFor(host, seconds);
         else if (options.script == null) while (!host.ShouldClose) host.Step();
+        // No frame runs after this, so nothing asks the server any more: it stops while the window closes.
+        game.Net.EmbeddedServer.BeginStop();
         (host as IDisposable)?.Dispose();
         return 0;
     }

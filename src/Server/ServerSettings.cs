@@ -88,13 +88,6 @@ public sealed class ServerSettings
     /// <summary>The server's clock (tests replace it).</summary>
     [JsonIgnore] public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
     /// <summary>The built-in settings (the serversettings.json the assembly was built with).</summary>
     public static ServerSettings Defaults() => FromNode(DefaultNode());
 
@@ -146,7 +139,7 @@ public sealed class ServerSettings
     {
         try
         {
-            return node.Deserialize<ServerSettings>(JsonOptions) ?? throw new SettingsException("empty settings");
+            return node.Deserialize(ServerSettingsJson.Default.ServerSettings) ?? throw new SettingsException("empty settings");
         }
         catch (JsonException e)
         {
@@ -294,3 +287,10 @@ public sealed class ServerSettings
 }
 
 public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>The settings' JSON reader made at compile time: the embedding game reads them at every start, and
+/// reflection's first look at these types costs tens of milliseconds there.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    NumberHandling = JsonNumberHandling.AllowReadingFromString)]
+[JsonSerializable(typeof(ServerSettings))]
+internal sealed partial class ServerSettingsJson : JsonSerializerContext;

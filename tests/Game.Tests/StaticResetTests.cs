@@ -26,6 +26,9 @@ public class StaticResetTests : IDisposable
         ["game.GameView.Slots"] = "the fixed table of the play screen's prop slots, never written",
         ["game.sdk.desktop.DesktopAdNetwork.NetworkNames"] = "the fixed names of the desktop ad networks, never written",
         ["game.CryptoJS.StrictUtf8"] = "an encoding object without state",
+        ["game.CryptoJS.encryptor"] = "the kept cipher of the key in encryptorKey; made anew when the key differs",
+        ["game.CryptoJS.encryptorKey"] = "the key the kept cipher was made with",
+        ["game.CryptoJS.cipherBuffer"] = "a scratch buffer, written before every read",
         ["game.GameTools.RecordJson"] = "serializer options, read-only after their first use",
         ["game.Net.JSONTools.Options"] = "serializer options, read-only after their first use",
         ["game.Net.HttpClientTransport.client"] = "the one HTTP client of the process, without per-run state",
@@ -36,6 +39,8 @@ public class StaticResetTests : IDisposable
     {
         ["game.Net.EmbeddedServer.Current"] = () =>
             EmbeddedServer.Start(Path.Combine(Path.GetTempPath(), "pairlink-reset-" + Guid.NewGuid().ToString("N"), "server.db"), null),
+        // The reset waits for a stop begun: a task that never runs would hold it for good.
+        ["game.Net.EmbeddedServer.stopping"] = () => Task.Delay(50),
     };
 
     // The embedded server reads its signing key from the build settings.

@@ -135,8 +135,8 @@ public static partial class Resources
     }
 
     /// <summary>An atlas texture of the PNG's size whose pixels are decoded when first drawn or read, or ahead of
-    /// that once <see cref="PrepareAtlas"/> asks; a file that turns out damaged then logs once, at that first use,
-    /// and stays blank.</summary>
+    /// that once <see cref="PrepareAtlas"/> asks, and decoded again when read after the window host let them go;
+    /// a file that turns out damaged then logs once, at that first use, and stays blank.</summary>
     private static string? TryDeferPng(string file, string name, out Texture? texture)
     {
         texture = null;
@@ -147,16 +147,21 @@ public static partial class Resources
             var header = new byte[24];
             stream.ReadExactly(header);
             var (width, height) = PngCodec.ReadSize(header);
-            var decoding = new DecodeAhead.Job<(string?, Texture?)>(() => (TryReadPng(file, name, out var decoded), decoded));
+            DecodeAhead.Job<(string?, Texture?)>? decoding = new(() => (TryReadPng(file, name, out var decoded), decoded));
             Texture? deferred = null;
+            var failed = false;
             deferred = Texture.Deferred(width, height, () =>
             {
-                decodes.Remove(deferred!);
-                var (error, decoded) = decoding.Result;
-                if (error != null) Log.Error($"Cannot load atlas {file}: {error}");
+                // The first use takes the decoding made ahead (and lets go of it, so released pixels are freed).
+                var ahead = decoding;
+                decoding = null;
+                if (ahead != null) decodes.Remove(deferred!);
+                var (error, decoded) = ahead?.Result ?? (TryReadPng(file, name, out var again), again);
+                if (error != null && !failed) Log.Error($"Cannot load atlas {file}: {error}");
+                failed |= error != null;
                 return decoded?.PixelArray ?? [];
             }, name);
-            decodes[deferred] = decoding;
+            decodes[deferred] = decoding!;
             texture = deferred;
             return null;
         }

@@ -4,7 +4,8 @@ namespace Engine.Assets;
 /// A 2D texture whose pixels live on the CPU (RGBA, row 0 at the top), so pixels can be read and written
 /// without a GPU. <see cref="Apply"/> marks the pixels changed; the window host uploads them before drawing.
 /// A texture made with <see cref="Deferred"/> knows its size at once and produces its pixels on first use,
-/// so indexing every atlas at start-up does not decode every image.
+/// so indexing every atlas at start-up does not decode every image; once on the GPU it can let them go
+/// (<see cref="ReleasePixels"/>) and produces them again when read.
 /// </summary>
 public sealed class Texture
 {
@@ -47,8 +48,8 @@ public sealed class Texture
         return t;
     }
 
-    /// <summary>A texture whose pixels come from <paramref name="produce"/> the first time they are needed;
-    /// a result of the wrong size counts as a blank (transparent) image.</summary>
+    /// <summary>A texture whose pixels come from <paramref name="produce"/> the first time they are needed, and
+    /// again after <see cref="ReleasePixels"/>; a result of the wrong size counts as a blank (transparent) image.</summary>
     public static Texture Deferred(int width, int height, Func<Color32[]> produce, string name = "")
     {
         var t = new Texture(width, height, name);
@@ -64,12 +65,23 @@ public sealed class Texture
         get
         {
             if (loaded != null) return loaded;
-            var produce = source;
-            source = null;
-            var made = produce?.Invoke();
+            var made = source?.Invoke();
             loaded = made != null && made.Length == width * height ? made : new Color32[width * height];
             return loaded;
         }
+    }
+
+    /// <summary>
+    /// Lets go of the pixels of a texture that can produce them again (made with <see cref="Deferred"/>) and was
+    /// never changed (no <see cref="Apply()"/>): for the window host once it has them on the GPU, where an atlas
+    /// is drawn from; a later read produces them anew. A texture made or changed in memory keeps them. Returns
+    /// the bytes let go.
+    /// </summary>
+    public long ReleasePixels()
+    {
+        if (source == null || version != 0 || loaded == null) return 0;
+        loaded = null;
+        return (long)width * height * 4;
     }
 
     public Span<Color32> Pixels => pixels;

@@ -1,7 +1,10 @@
 using System.Numerics;
+using System.Runtime;
 using Engine.Assets;
 using Engine.EventSystems;
+using Engine.Platform;
 using Engine.Sound;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Hosting;
@@ -55,8 +58,15 @@ public sealed class RaylibHost : IHost, IDisposable
         this.placementFile = placementFile;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         PngCodec.defaultDecoder = PngDecoder.Native;
-        // Hidden until it stands where it belongs, so it does not jump on screen.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        // While the window opens, workers read the labels' font and make its glyphs (the first frame then only
+        // uploads them) and look for the audio device; neither touches the window, and nothing else touches the
+        // resources or the renderer until they are joined below.
+        var font = Task.Run(() => renderer.PrepareFont(Label.DefaultFont));
+        var audio = Task.Run(() => Audio.Init(headless: false));
+        // Hidden until it stands where it belongs, so it does not jump on screen. No multisampling: sprites and
+        // text carry their own soft edges in their textures and link lines run along the axes, so it changed
+        // nothing one could see, while its buffers cost about 14 MB and a slower window start on a software GL.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open (is there a display?)");
         Raylib.SetWindowMinSize(WindowPlacementFile.MinWidth, WindowPlacementFile.MinHeight);
@@ -66,7 +76,8 @@ public sealed class RaylibHost : IHost, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         open = true;
-        Audio.Init(headless: false);
+        font.GetAwaiter().GetResult();
+        audio.GetAwaiter().GetResult();
         EventSystem = HostServices.Install(this.runtime, Input);
     }
 
@@ -177,6 +188,7 @@ public sealed class RaylibHost : IHost, IDisposable
         runtime.Frame(dt);
         UpdateCursor();
         Draw();
+        ReturnReleasedMemory();
         runtime.EndFrame();
         Input.BeginFrame();
         frameCount++;
@@ -221,6 +233,34 @@ public sealed class RaylibHost : IHost, IDisposable
             Log.Error($"Cannot write screenshot {path}: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// Atlas pixels the renderer let go of (a screen's atlases have just gone up to the GPU) would stay in memory
+    /// until a full collection, which a game that allocates little a frame seldom has, and even then the large
+    /// object heap keeps the space unless it is compacted. Once they add up and no more came for a while (the
+    /// screen has opened; the pause, a few ms, then falls on a frame with time to spare), one compacting
+    /// collection frees them, and the C heap gives its free memory back.
+    /// </summary>
+    private void ReturnReleasedMemory()
+    {
+        var released = renderer.TakeReleasedBytes();
+        if (released > 0)
+        {
+            releasedSinceCollection += released;
+            framesSinceRelease = 0;
+            return;
+        }
+        if (releasedSinceCollection < CollectAfterReleasing || ++framesSinceRelease < CollectAfterQuietFrames) return;
+        releasedSinceCollection = 0;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeHeap.Trim();
+    }
+
+    private const long CollectAfterReleasing = 4 << 20;
+    private const int CollectAfterQuietFrames = 30;
+    private long releasedSinceCollection;
+    private int framesSinceRelease;
 
     /// <summary>A hand over a button that can be pressed, the arrow elsewhere. The hit test walks the scene, so it
     /// runs when the mouse moves and a few times a second otherwise (what lies under a still mouse can change).</summary>

@@ -32,11 +32,13 @@ public static class WindowPlacementFile
         return Clamp(place, screen);
     }
 
-    /// <summary>Writes the place atomically (a temporary file replaces the old one); a failure is logged, never thrown.</summary>
+    /// <summary>Writes the place atomically (a temporary file replaces the old one); a failure is logged, never thrown.
+    /// A file that already holds this place is left as it is (the usual close: the window was not moved).</summary>
     public static void Save(string path, WindowPlacement place)
     {
         try
         {
+            if (Holds(path, place)) return;
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var temp = path + ".tmp";
@@ -72,17 +74,36 @@ public static class WindowPlacementFile
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            var s = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path));
-            if (s is not { x: { } x, y: { } y, width: { } w, height: { } h }) return null;
-            if (w < MinWidth || h < MinHeight) return null;
-            return new WindowPlacement(x, y, w, h);
+            return ReadStored(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Warning($"The window's stored size in {path} cannot be read ({e.Message}); it opens at its default size.");
             return null;
         }
+    }
+
+    private static bool Holds(string path, WindowPlacement place)
+    {
+        try
+        {
+            return ReadStored(path) == place;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The place the file holds, or null when there is none or it makes no sense; throws when the file
+    /// cannot be read or parsed.</summary>
+    private static WindowPlacement? ReadStored(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var s = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path));
+        if (s is not { x: { } x, y: { } y, width: { } w, height: { } h }) return null;
+        if (w < MinWidth || h < MinHeight) return null;
+        return new WindowPlacement(x, y, w, h);
     }
 
     private sealed record Stored(

@@ -8,7 +8,8 @@ namespace Engine;
 /// <summary>
 /// Draws through raylib into the window: the design area (750 x 1334, canvas space) is scaled to fit the window
 /// and centred, with bars on the free sides. Textures upload on first use and again when their version
-/// changes (only the changed block when the texture names one); gray draws use a gray copy made on the CPU.
+/// changes (only the changed block when the texture names one); a texture that can produce its pixels again
+/// (an atlas) lets go of its CPU copy once uploaded; gray draws use a gray copy made on the CPU.
 /// Text is drawn glyph by glyph from a font atlas with the advances of the font's own metrics, so what is drawn
 /// matches what labels measure.
 /// Must be used on the window's thread, between BeginDrawing and EndDrawing.
@@ -34,6 +35,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private readonly List<GpuTexture> uploaded = new();
+    private long releasedBytes;
     private readonly List<(Assets.Font owner, GpuFont gpu)> loadedFonts = new();
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
     private Matrix3x2 transform = Matrix3x2.Identity;
@@ -266,6 +268,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 else
                     Upload(ref gpu.texture, texture.width, texture.height, texture.Pixels);
                 gpu.version = texture.version;
+                releasedBytes += texture.ReleasePixels();
             }
             return gpu.texture.Id;
         }
@@ -280,8 +283,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
             Upload(ref gpu.grayTexture, texture.width, texture.height, copy);
             gpu.grayVersion = texture.version;
+            releasedBytes += texture.ReleasePixels();
         }
         return gpu.grayTexture.Id;
+    }
+
+    /// <summary>The bytes of CPU pixels let go since the last call (garbage now, for the host to collect).</summary>
+    public long TakeReleasedBytes()
+    {
+        var bytes = releasedBytes;
+        releasedBytes = 0;
+        return bytes;
     }
 
     private static unsafe void Upload(ref Texture2D target, int width, int height, ReadOnlySpan<Color32> pixels)
@@ -315,16 +327,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.UpdateTextureRec(target, new Rectangle(b.x, b.y, b.w, b.h), data);
     }
 
+    // Fonts whose glyphs are being made ahead on the worker of DecodeAhead (see PrepareFont).
+    private readonly Dictionary<Assets.Font, DecodeAhead.Job<RaylibFontLoader.Raster?>> rasters = new();
+
+    /// <summary>Has a font's glyph atlas made ahead on a worker (it needs no window, so it can be made while the
+    /// window opens); its first text then only uploads it. Nothing for a font without a file or one asked before.</summary>
+    public void PrepareFont(Assets.Font font)
+    {
+        if (font.file is not { } file || font.gpuHandle != null || rasters.ContainsKey(font)) return;
+        var codepoints = Codepoints(font.metrics);
+        rasters[font] = DecodeAhead.Queue(() => RaylibFontLoader.Rasterize(file, FontAtlasSize, codepoints));
+    }
+
+    private static RaylibFontLoader.Raster? Rasterize(Assets.Font font) =>
+        RaylibFontLoader.Rasterize(font.file!, FontAtlasSize, Codepoints(font.metrics));
+
     private GpuFont FontFor(Assets.Font font)
     {
         if (font.gpuHandle is GpuFont cached) return cached;
         var gpu = new GpuFont();
         if (font.file != null)
         {
-            var codepoints = Codepoints(font.metrics);
-            if (RaylibFontLoader.Load(font.file, FontAtlasSize, codepoints) is { } loaded)
+            var raster = rasters.Remove(font, out var ahead) ? ahead.Result : Rasterize(font);
+            if (raster != null)
             {
-                gpu.font = loaded;
+                gpu.font = RaylibFontLoader.Upload(raster);
                 Raylib.SetTextureFilter(gpu.font.Texture, TextureFilter.Trilinear);
             }
             else
@@ -396,5 +423,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             owner.gpuHandle = null;
         }
         loadedFonts.Clear();
+        foreach (var ahead in rasters.Values)
+            if (ahead.Result is { } raster) RaylibFontLoader.Free(raster);
+        rasters.Clear();
     }
 }

@@ -49,6 +49,9 @@ public static class SetKeys
     /// <exception cref="UsageException">an unknown key</exception>
     public static void Check(IEnumerable<string> keys)
     {
+        // Reading the three groups costs the start tens of milliseconds (files, the server's settings type); a
+        // command line without --set has nothing to check.
+        if (!keys.Any()) return;
         var groups = Groups();
         var switches = groups[0].keys.Select(k => k.key).ToHashSet(StringComparer.OrdinalIgnoreCase);
         var others = groups.Skip(1).SelectMany(g => g.keys).Select(k => k.key).ToHashSet(StringComparer.Ordinal);

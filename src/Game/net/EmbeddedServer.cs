@@ -45,10 +45,23 @@ public static class EmbeddedServer
         return server;
     }
 
-    public static void Stop()
+    private static Task? stopping;
+
+    /// <summary>Starts stopping the server on a worker thread, so that the window can close meanwhile;
+    /// <see cref="Stop"/> waits for it.</summary>
+    public static void BeginStop()
     {
         var server = Current;
         Current = null;
-        server?.StopAsync().GetAwaiter().GetResult();
+        if (server != null) stopping = Task.Run(() => server.StopAsync());
+    }
+
+    /// <summary>Stops the server (or waits for the stop begun) and returns once it has stopped.</summary>
+    public static void Stop()
+    {
+        BeginStop();
+        var stop = stopping;
+        stopping = null;
+        stop?.GetAwaiter().GetResult();
     }
 }

@@ -61,6 +61,20 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(["window.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("""{"x":300,"y":60,"width":700,"height":900}""", false)]
+    [InlineData("""{"x":300,"y":60,"width":700,"height":901}""", true)]
+    [InlineData("{ not json", true)]
+    public void ClosingWritesTheFileOnlyWhenItDoesNotHoldThePlaceAlready(string before, bool written)
+    {
+        System.IO.File.WriteAllText(File, before);
+
+        WindowPlacementFile.Save(File, new WindowPlacement(300, 60, 700, 900));
+
+        Assert.Equal(!written, System.IO.File.ReadAllText(File) == before);
+        Assert.Equal(new WindowPlacement(300, 60, 700, 900), Load(null));
+    }
+
     [Fact]
     public void TheDefaultShrinksKeepingItsShapeOnAScreenTooSmallForIt()
     {
@@ -92,7 +106,9 @@ public class LetterboxBarsTests
     [InlineData(450, 800, 0, 0, 450, 800, "")]                              // the design's shape: none
     public void BarsFillTheWindowOutsideTheDesignArea(int w, int h, int ax, int ay, int aw, int ah, string expected)
     {
-        var bars = LetterboxBackdrop.Bars(w, h, (ax, ay, aw, ah));
+        var bars = new List<(int x, int y, int w, int h)>();
+        LetterboxBackdrop.Bars(1280, 600, (500, 0, 280, 600), bars); // the list is filled again, not added to
+        LetterboxBackdrop.Bars(w, h, (ax, ay, aw, ah), bars);
         Assert.Equal(expected, string.Join(" ", bars.Select(b => $"{b.x},{b.y},{b.w},{b.h}")));
     }
 }

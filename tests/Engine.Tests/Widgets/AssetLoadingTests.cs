@@ -78,6 +78,31 @@ public class AssetLoadingTests
     }
 
     [Fact]
+    public void AnAtlasLetGoAfterItsDecodingAheadFreesThosePixelsAndReadsItsFileAgain()
+    {
+        using var res = new TempResources();
+        WriteAtlas(res, "Comm", AtlasJson);
+        var texture = Resources.LoadAllSprites("Atlas")[0].texture;
+        Resources.PrepareAtlas("Atlas/Comm");
+        var first = FirstPixels(texture);
+        // The worker has let go of the job once it has taken the next one.
+        using var drained = new ManualResetEventSlim();
+        DecodeAhead.Queue(() => { drained.Set(); return 0; });
+        Assert.True(drained.Wait(TimeSpan.FromSeconds(10)));
+
+        Assert.True(texture.ReleasePixels() > 0);
+        // The job that decoded ahead must not keep the pixels it made alive.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(first.IsAlive);
+        Assert.Equal(new Color32(3, 1, 4, 255), texture.GetPixel(3, 1));
+    }
+
+    // In a method of its own, so that no local of the caller keeps the array alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference FirstPixels(Texture texture) => new(texture.PixelArray);
+
+    [Fact]
     public void AnAtlasImageDamagedAfterItsHeaderIsOneLogLineAtFirstUseAndDrawsBlank()
     {
         using var res = new TempResources();
@@ -91,6 +116,9 @@ public class AssetLoadingTests
 
         Assert.Equal(default, texture.GetPixel(3, 1));
         Assert.Equal(default, texture.GetPixel(5, 2));
+        // Let go and read again, it is still blank and not logged twice.
+        texture.ReleasePixels();
+        Assert.Equal(default, texture.GetPixel(3, 1));
         var line = Assert.Single(log.lines);
         Assert.Contains(Path.Combine(res.root, "Atlas", "Comm.png"), line);
     }

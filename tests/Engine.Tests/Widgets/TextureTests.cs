@@ -39,6 +39,33 @@ public class TextureTests
         Assert.Equal(("part", 3, 2), (region.name, region.width, region.height));
     }
 
+    public static TheoryData<string, Func<Texture>, bool> ReleaseCases => new()
+    {
+        { "produced, unchanged", () => Texture.Deferred(4, 2, () => Fixture.PositionTexture(4, 2).Pixels.ToArray()), true },
+        { "produced, then changed", () =>
+            {
+                var t = Texture.Deferred(4, 2, () => Fixture.PositionTexture(4, 2).Pixels.ToArray());
+                t.SetPixel(1, 1, new Color32(9, 9, 9, 9));
+                t.Apply();
+                return t;
+            }, false },
+        { "made in memory", () => Fixture.PositionTexture(4, 2), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReleaseCases))]
+    public void OnlyATextureThatCanProduceItsPixelsAgainUnchangedLetsThemGo(string kind, Func<Texture> make, bool released)
+    {
+        var t = make();
+        var before = t.Pixels.ToArray();
+
+        var bytes = t.ReleasePixels();
+
+        Assert.True(released ? bytes == 4 * 2 * 4 : bytes == 0, kind);
+        Assert.Equal(!released, t.isLoaded);
+        Assert.Equal(before, t.Pixels.ToArray()); // produced again, or never gone: a change survives
+    }
+
     [Fact]
     public void EncodedPixelsDecodeUnchanged()
     {
