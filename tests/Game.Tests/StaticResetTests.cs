@@ -29,6 +29,7 @@ public class StaticResetTests : IDisposable
         ["game.CryptoJS.encryptor"] = "the kept cipher of the key in encryptorKey; made anew when the key differs",
         ["game.CryptoJS.encryptorKey"] = "the key the kept cipher was made with",
         ["game.CryptoJS.cipherBuffer"] = "a scratch buffer, written before every read",
+        ["game.TimeUnits.minuteTexts"] = "the fixed texts of the first hour's seconds, made once",
         ["game.GameTools.RecordJson"] = "serializer options, read-only after their first use",
         ["game.Net.JSONTools.Options"] = "serializer options, read-only after their first use",
         ["game.Net.HttpClientTransport.client"] = "the one HTTP client of the process, without per-run state",
