@@ -376,16 +376,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// The characters a font's atlas holds: Latin with accents, punctuation and currency signs, and the Chinese
-    /// and Japanese characters the font has (only a face cut down to a game's own texts has any, so the atlas
-    /// stays small).
+    /// The characters a font's atlas holds: ASCII and Latin-1 (the accents of English, Indonesian and
+    /// Portuguese), punctuation and currency signs, and the Chinese and Japanese characters the font has (only a
+    /// face cut down to a game's own texts has any, so the atlas stays small). Latin Extended-A, which no text
+    /// of the game uses, would double the atlas (2048 x 1024 instead of 1024 x 1024, 2.7 MB more with its
+    /// mipmaps).
     /// </summary>
     public static int[] Codepoints(FontMetrics metrics)
     {
         var list = new List<int>();
         void Range(int from, int to) { for (var c = from; c <= to; c++) list.Add(c); }
         Range(32, 126);
-        Range(160, 383);
+        Range(160, 255);
         Range(0x2010, 0x2027);
         Range(0x2030, 0x203A);
         Range(0x20A0, 0x20C0);
