@@ -239,7 +239,8 @@ public sealed class RaylibHost : IHost, IDisposable
     /// until a full collection, which a game that allocates little a frame seldom has, and even then the large
     /// object heap keeps the space unless it is compacted. Once they add up and no more came for a while (the
     /// screen has opened; the pause, a few ms, then falls on a frame with time to spare), one compacting
-    /// collection frees them, and the C heap gives its free memory back.
+    /// collection frees them, and the C heap gives its free memory back. The textures of closed screens that may
+    /// leave the GPU (<see cref="Texture.unloadWhenUndrawn"/>) leave it then too.
     /// </summary>
     private void ReturnReleasedMemory()
     {
@@ -252,6 +253,7 @@ public sealed class RaylibHost : IHost, IDisposable
         }
         if (releasedSinceCollection < CollectAfterReleasing || ++framesSinceRelease < CollectAfterQuietFrames) return;
         releasedSinceCollection = 0;
+        renderer.UnloadUndrawn(CollectAfterQuietFrames);
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         NativeHeap.Trim();

@@ -34,7 +34,9 @@ public sealed class SkinManager : Single<SkinManager>
         var playScreens = ViewTable.Of<GameView>().Templates(SettingAsset.Get().prefab);
         // A skin out of range uses skin 1, as the tile templates do.
         skinPath = playScreens[skinId >= 1 && skinId <= playScreens.Count ? skinId - 1 : 0];
-        return Single<UIManager>.Ins.Show<T>(skinPath, uILayer);
+        var shown = Single<UIManager>.Ins.Show<T>(skinPath, uILayer);
+        if (shown != null) Views.Current<GameHallView>()?.SetCovered(true);
+        return shown;
     }
 
     public void Hide()
@@ -42,5 +44,6 @@ public sealed class SkinManager : Single<SkinManager>
         if (string.IsNullOrEmpty(skinPath)) return;
         Single<UIManager>.Ins.Hide(skinPath, null);
         skinPath = null;
+        Views.Current<GameHallView>()?.SetCovered(false);
     }
 }
