@@ -5,7 +5,8 @@ namespace Bench;
 /// <summary>
 /// Frame figures of the play screen on the largest level, headless (see <see cref="PlayScreen"/>): the opening
 /// of the level (its longest frame, what it allocated, the full collections it caused), then the managed bytes
-/// and the work of a frame, idle and while linking. Allocation counts the main thread, where frames run.
+/// and the work of a frame, idle, over the first links (they fill the pools of what a link shows) and while
+/// linking after them. Allocation counts the main thread, where frames run.
 ///
 ///   dotnet run -c Release --project bench -- frame-figures
 /// </summary>
@@ -27,12 +28,10 @@ public static class FrameFigures
 
             for (var i = 0; i < 60; i++) screen.Frame();
             Report("idle", 1200, () => { screen.Frame(); return 1; });
-            Report("while linking", 30, () =>
-            {
-                if (!screen.TapPair()) return 0;
-                for (var i = 0; i < 20; i++) screen.Frame();
-                return 20;
-            });
+            // The first links fill the pools of what a link shows (lines, labels, icons) and run cold code once.
+            var linkAPair = LinkAPairOn(screen);
+            Report("first links", 5, linkAPair);
+            Report("while linking", 30, linkAPair);
             return 0;
         }
         finally
@@ -40,6 +39,14 @@ public static class FrameFigures
             BenchFolders.Remove(screen.dataDir);
         }
     }
+
+    /// <summary>A pair tapped, then 20 frames; the frames run (none when no pair links).</summary>
+    private static Func<int> LinkAPairOn(PlayScreen screen) => () =>
+    {
+        if (!screen.TapPair()) return 0;
+        for (var i = 0; i < 20; i++) screen.Frame();
+        return 20;
+    };
 
     /// <summary>Runs <paramref name="step"/> <paramref name="times"/> times (each returns the frames it ran) and
     /// prints bytes and milliseconds a frame.</summary>

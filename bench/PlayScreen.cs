@@ -9,14 +9,23 @@ namespace Bench;
 
 /// <summary>
 /// The whole game started headless on the shipped resources, with every map row set to the largest level of
-/// the level file; <see cref="OpenLevel"/> presses the lobby's start. The servers answer nothing (a transport
-/// that fails at once). Each frame runs the engine step and draws the scene into a counting renderer.
+/// the level file; <see cref="OpenLevel"/> presses the lobby's start (no bonus screen opens on the way, see the
+/// constructor). The game server takes every currency upload at once, as the embedded server of a window
+/// does (its queue of changes stays as short as in play); every other request stays unanswered, as with a server
+/// that is away (a transport that failed at once would have the game retry its login on a timer, work of that
+/// timer rather than of the frames measured). Each frame runs the engine step and draws the scene into a
+/// counting renderer.
 /// </summary>
 internal sealed class PlayScreen
 {
-    private sealed class NoServer : IHttpTransport
+    private sealed class UploadsOnlyServer : IHttpTransport
     {
-        public Task<HttpResponseData> SendAsync(HttpRequestData request) => Task.FromResult(HttpResponseData.Failure("no server"));
+        private readonly TaskCompletionSource<HttpResponseData> never = new();
+        private static readonly Task<HttpResponseData> Taken =
+            Task.FromResult(HttpResponseData.Answer(200, """{"code":0,"message":"ok","errors":[],"data":{}}"""));
+
+        public Task<HttpResponseData> SendAsync(HttpRequestData request) =>
+            request.url.EndsWith(GameCMD.Currency, StringComparison.Ordinal) ? Taken : never.Task;
     }
 
     public readonly HeadlessHost host;
@@ -29,7 +38,7 @@ internal sealed class PlayScreen
         dataDir = BenchFolders.NewDataDir();
         Prefs.Open(Path.Combine(dataDir, "prefs.json"));
         MDebug.toConsole = false;
-        HttpManager.transport = new NoServer();
+        HttpManager.transport = new UploadsOnlyServer();
         host = new HeadlessHost();
         var node = new Node("StartUp");
         node.SetParent(host.Runtime.SceneRoot);
@@ -37,8 +46,13 @@ internal sealed class PlayScreen
         if (startUp.failure != null) throw new InvalidOperationException(startUp.failure);
         host.RunFor(2f);
         var logic = Single<GameLogic>.Ins;
-        var largest = logic.map.gameLevelData.data.MaxBy(l => l.row * l.col)!;
+        var largest = logic.map.gameLevelData.data.MaxBy(l => Board.Shape(l).TileCount)!;
         foreach (var row in logic.map.mapConfigs) row.mapId = largest.id;
+        // No bonus screen opens over the board, so that every tap of a measured pair links: the day's wheel spins
+        // are used up (no bubbles are placed) and the flip-card bar never fills (it still moves, and the record
+        // is still saved, at every link). Opening those screens is a screen's opening, not a link's frames.
+        Single<App>.Ins.userData.turntableCount = GameController.Ins.maxWheelLimitCount;
+        foreach (var row in ConfigManager.Ins.GetConfigList<FlipPlacardNumConfig>() ?? []) row.exp = int.MaxValue / 2;
     }
 
     public static GameLogic logic => Single<GameLogic>.Ins;
@@ -59,6 +73,25 @@ internal sealed class PlayScreen
     {
         host.Step();
         Renderer.DrawScene(host.Runtime, renderer);
+    }
+
+    private int[]? dealt;
+
+    /// <summary>Remembers the board as dealt (after the level opened), for <see cref="RefillWhenOnePairIsLeft"/>.</summary>
+    public void KeepDeal() => dealt = logic.mapList!.Select(t => t.type).ToArray();
+
+    /// <summary>Puts every tile back as dealt when one pair is left, so the level never ends (its settlement
+    /// would cover the board and the taps after it would link nothing) and no new board is made.</summary>
+    public void RefillWhenOnePairIsLeft()
+    {
+        var tiles = logic.mapList!;
+        if (tiles.Count(t => t.type != 0) > 2) return;
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            if (dealt![i] == 0) continue;
+            (tiles[i].type, tiles[i].linking) = (dealt[i], false);
+            tiles[i].state = TileStatus.Display;
+        }
     }
 
     /// <summary>Taps the first linkable pair, as a player would; false when none links.</summary>

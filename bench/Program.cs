@@ -9,6 +9,8 @@ if (args.Length > 0 && args[0] == "startup-vs")
     return Bench.StartupRatio.Run(args[1..]);
 if (args.Length > 0 && args[0] == "frame-figures")
     return Bench.FrameFigures.Run();
+if (args.Length > 0 && args[0] == "frame-level")
+    return Bench.FrameLevel.Run(args[1..]);
 if (args.Length > 0 && args[0] == "memory")
     return Bench.MemoryFigures.Run(args[1..]);
 if (args.Length > 0 && args[0] == Bench.StartupRatio.BareWindowMode)

@@ -20,6 +20,7 @@ public class ScreenBenchmarks
         screen.OpenLevel();
         screen.host.RunFor(1f);
         screen.CheckLevelIsOpen();
+        screen.KeepDeal();
     }
 
     [GlobalCleanup]
@@ -29,11 +30,12 @@ public class ScreenBenchmarks
     [Benchmark]
     public void PlayScreenFrame() => screen.Frame();
 
-    /// <summary>A pair tapped and its frames (a new level is dealt when the board runs out).</summary>
+    /// <summary>A pair tapped and its frames (the board is put back as dealt when one pair is left).</summary>
     [Benchmark(OperationsPerInvoke = FramesAPair)]
     public void LinkingFrame()
     {
-        if (!screen.TapPair()) PlayScreen.logic.InitMap();
+        screen.RefillWhenOnePairIsLeft();
+        if (!screen.TapPair()) throw new InvalidOperationException("no pair links on the board");
         for (var i = 0; i < FramesAPair; i++) screen.Frame();
     }
 }

@@ -17,10 +17,13 @@ static class CurrencyCheck
         string country, long now, IReadOnlyList<GameApi.Change> changes)
     {
         var limits = state.Settings.CurrencyLimits;
-        var (money, chips) = GameApi.Balance(c, tx, userId);
+        var totals = RunningTotals.Read(c, tx, userId, state.Day(now));
+        var (money, chips) = GameApi.Shown(totals.Money, totals.Chips);
         var balance = new Dictionary<string, decimal> { ["1"] = CurrencyLimits.Cents(money), ["2"] = CurrencyLimits.Cents(chips) };
-        var (dayMoney, dayChips) = DayTotals(c, tx, userId, state.Day(now));
-        var day = new Dictionary<string, decimal> { ["1"] = dayMoney, ["2"] = dayChips };
+        var day = new Dictionary<string, decimal>
+        {
+            ["1"] = CurrencyLimits.Cents(totals.DayMoney), ["2"] = CurrencyLimits.Cents(totals.DayChips),
+        };
         var credits = new Dictionary<string, decimal> { ["1"] = 0, ["2"] = 0 };
         var reasons = new List<string>();
         var refused = new List<(int Index, string Reason)>();
@@ -80,21 +83,11 @@ static class CurrencyCheck
 
     static string Text(decimal d) => CurrencyLimits.Text(d);
 
-    static (decimal Money, decimal Chips) DayTotals(DbConnection c, DbTransaction tx, long userId, string day)
-    {
-        using var cmd = c.Command("SELECT money, chips FROM daily_total WHERE user_id = $u AND day = $d", tx, ("$u", userId), ("$d", day));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? (CurrencyLimits.Cents(r.GetDouble(0)), CurrencyLimits.Cents(r.GetDouble(1))) : (0, 0);
-    }
-
     /// <summary>Adds a stored batch's credits to the player's totals of the day.</summary>
     public static void AddToDay(DbConnection c, DbTransaction tx, long userId, string day, (decimal Money, decimal Chips) credits)
     {
         if (credits is { Money: 0, Chips: 0 }) return;
-        c.Exec("""
-            INSERT INTO daily_total (user_id, day, money, chips) VALUES ($u, $d, $m, $c)
-            ON CONFLICT (user_id, day) DO UPDATE SET money = daily_total.money + excluded.money, chips = daily_total.chips + excluded.chips
-            """, tx, ("$u", userId), ("$d", day), ("$m", (double)credits.Money), ("$c", (double)credits.Chips));
+        RunningTotals.AddToDay(c, tx, userId, day, (double)credits.Money, (double)credits.Chips);
     }
 }
 

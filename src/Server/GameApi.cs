@@ -292,7 +292,7 @@ public static class GameApi
 
     /// <summary>A stored balance as it is answered: in cents, and never clamped (a balance below zero is a fault to
     /// see, not to hide; uploads refuse debits below zero).</summary>
-    static (double Money, double Chips) Shown(double money, double chips) => (Math.Round(money, 2), Math.Round(chips, 2));
+    internal static (double Money, double Chips) Shown(double money, double chips) => (Math.Round(money, 2), Math.Round(chips, 2));
 
     /// <summary>Client type of the currency changes that book a seeded starting balance.</summary>
     public const string SeedClientType = "seed";
@@ -313,18 +313,12 @@ public static class GameApi
         state.Log($"seeded the new account {userId} with money {seed.Money.ToString(System.Globalization.CultureInfo.InvariantCulture)}, chips {seed.Chips.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
     }
 
-    /// <summary>Adds stored changes to the running totals; call it in the transaction that stores them.</summary>
-    /// <summary>Adds to the player's running totals; gives the new balance (read back by the same statement).</summary>
+    /// <summary>Adds to the player's running totals in the transaction that stores the changes; gives the new
+    /// balance as it is answered.</summary>
     internal static (double Money, double Chips) AddToBalance(DbConnection c, DbTransaction tx, long userId, double money, double chips)
     {
-        using var cmd = c.Command("""
-            INSERT INTO balance (user_id, money, chips) VALUES ($u, $m, $c)
-            ON CONFLICT (user_id) DO UPDATE SET money = balance.money + excluded.money, chips = balance.chips + excluded.chips
-            RETURNING money, chips
-            """, tx, ("$u", userId), ("$m", money), ("$c", chips));
-        using var r = cmd.ExecuteReader();
-        r.Read();
-        return Shown(r.GetDouble(0), r.GetDouble(1));
+        var (m, ch) = RunningTotals.AddToBalance(c, tx, userId, money, chips);
+        return Shown(m, ch);
     }
 
     static JsonObject BalanceNode((double Money, double Chips) balance) =>
@@ -380,21 +374,12 @@ public static class GameApi
                 VALUES ($u, $t, $ct, $a, $n, $now, $key, $hash) RETURNING id
                 """, tx, ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
                 ("$now", call.Now), ("$key", key), ("$hash", batchHash))!;
-            using (var ins = c.Command("""
-                INSERT INTO currency_change (user_id, upload_id, type, client_type, amount, created_at)
-                VALUES ($u, $up, $t, $ct, $a, $now)
-                """, tx, ("$u", call.UserId), ("$up", uploadId), ("$t", ""), ("$ct", ""), ("$a", 0.0), ("$now", call.Now)))
-            {
-                foreach (var ch in changes)
-                {
-                    ins.Parameter("$t").Value = ch.Type;
-                    ins.Parameter("$ct").Value = ch.ClientType;
-                    ins.Parameter("$a").Value = ch.Amount;
-                    ins.ExecuteNonQuery();
-                }
-            }
-            var balance = BalanceNode(AddToBalance(c, tx, call.UserId, changes.Where(ch => ch.Type == "1").Sum(ch => ch.Amount),
-                changes.Where(ch => ch.Type == "2").Sum(ch => ch.Amount)));
+            ChangeRows.Insert(c, tx, call.UserId, uploadId, call.Now, changes);
+            double money = 0, chips = 0;
+            foreach (var ch in changes)
+                if (ch.Type == "1") money += ch.Amount;
+                else chips += ch.Amount;
+            var balance = BalanceNode(AddToBalance(c, tx, call.UserId, money, chips));
             CurrencyCheck.AddToDay(c, tx, call.UserId, call.State.Day(call.Now), credits);
             JsonNode answer = new JsonObject { ["upload_id"] = uploadId, ["count"] = changes.Count, ["balance"] = balance };
             if (key is not null)
@@ -639,7 +624,8 @@ public static class GameApi
             if (remaining <= 0)
                 throw new ApiException(Codes.NoPayoutsLeft, "no payouts left for this option", $"cash_id: option {cashId} has no payouts left");
 
-            var (money, chips) = Balance(c, tx, call.UserId);
+            var totals = RunningTotals.Read(c, tx, call.UserId, state.Day(call.Now));
+            var (money, chips) = Shown(totals.Money, totals.Chips);
             double have = option.InType == "1" ? money : chips;
             if (have < Math.Round(option.InAmount, 2))
                 throw new ApiException(Codes.BalanceTooLow, "balance too low",

@@ -33,17 +33,24 @@ public class CodecTests : IDisposable
         Assert.Equal(input, CryptoJS.DecryptByAES(cipher));
     }
 
-    [Fact]
-    public void CipherMatchesAnIndependentAesEcbPkcs7()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(2000)] // longer than the first buffer the cipher keeps
+    public void CipherMatchesAnIndependentAesEcbPkcs7(int length)
     {
         var key = Encoding.UTF8.GetBytes(CryptoJS.key[..16]);
         using var aes = Aes.Create();
-        aes.Mode = CipherMode.ECB;
-        aes.Padding = PaddingMode.PKCS7;
-        using var decryptor = aes.CreateDecryptor(key, null);
-        var cipher = Convert.FromBase64String(CryptoJS.EncryptByAES("stored value 1.5", -1));
-        var plain = decryptor.TransformFinalBlock(cipher, 0, cipher.Length);
-        Assert.Equal("stored value 1.5", Encoding.UTF8.GetString(plain));
+        aes.Key = key;
+        var text = string.Concat(Enumerable.Range(0, length).Select(i => (char)('a' + i % 26)));
+        var expected = Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(text), PaddingMode.PKCS7));
+        // a longer text first, so that what the kept buffer held before cannot leak into a shorter one
+        CryptoJS.EncryptByAES(new string('z', length + 40), -1);
+        Assert.Equal(expected, CryptoJS.EncryptByAES(text, -1));
+        Assert.Equal(expected, CryptoJS.EncryptByAES(Encoding.UTF8.GetBytes(text)));
     }
 
     [Fact]

@@ -37,6 +37,19 @@ public class CacheManagerTests : IDisposable
     }
 
     [Fact]
+    public void ARecordIsStoredAsItsSerializedText()
+    {
+        var big = new UserData { nickName = "名字 \"quoted\" " + new string('x', 6000), level = 7 };
+        var small = new UserData { nickName = "ü", gold = 12.5 };
+        // the long record first: what the kept buffer held before must not reach the shorter one
+        fx.Cache.SetRecord("r", big, typeof(UserData));
+        fx.Cache.SetRecord("r", small, typeof(UserData));
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(small, GameTools.RecordJson), fx.Cache.GetString("r", ""));
+        var read = System.Text.Json.JsonSerializer.Deserialize<UserData>(fx.Cache.GetString("r", ""), GameTools.RecordJson)!;
+        Assert.Equal(("ü", 12.5), (read.nickName, read.gold));
+    }
+
+    [Fact]
     public void GetJsonDoesNotCreateAMissingKey()
     {
         Assert.Null(fx.Cache.GetJSON("DotReportData"));

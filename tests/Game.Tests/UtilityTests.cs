@@ -100,6 +100,9 @@ public class TimeAndFormatTests : IDisposable
     [InlineData(605, "10:05")]
     [InlineData(3700, "61:40")]
     [InlineData(9, "00:09")]
+    [InlineData(0, "00:00")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3600, "60:00")]
     public void TimeSpanToMinutes(long seconds, string text) => Assert.Equal(text, TimeUnits.TimeSpanToMinutes(seconds));
 
     [Theory]

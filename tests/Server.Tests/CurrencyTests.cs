@@ -33,6 +33,25 @@ public class CurrencyTests
         Assert.Equal(60, (double)info["data"]!["balance"]!["chips"]!);
     }
 
+    [Theory]
+    [InlineData(ChangeRows.RowsPerStatement)]
+    [InlineData(ChangeRows.RowsPerStatement + 1)]
+    [InlineData(2 * ChangeRows.RowsPerStatement + 5)]
+    public async Task A_batch_longer_than_one_insert_takes_is_stored_whole_and_in_order(int count)
+    {
+        await using var s = await StartAsync();
+        var (token, userId) = await s.Login();
+        // every change its own source and amount, so a row stored twice, lost or swapped shows
+        var batch = Enumerable.Range(0, count).Select(i => (i % 2 == 0 ? "1" : "2", (501 + i % 8).ToString(), i + 0.25)).ToArray();
+        var a = await s.Upload(token, batch);
+        AssertOk(a);
+        Assert.Equal(count, (int)a["data"]!["count"]!);
+        var rows = s.Rows("SELECT user_id, type, client_type, amount FROM currency_change ORDER BY id");
+        Assert.Equal(batch, rows.Select(r => ((string)r["type"]!, (string)r["client_type"]!, (double)r["amount"]!)));
+        Assert.All(rows, r => Assert.Equal(userId, (long)r["user_id"]!));
+        Assert.Equal(batch.Where(c => c.Item1 == "2").Sum(c => c.Item3), (double)a["data"]!["balance"]!["chips"]!);
+    }
+
     [Fact]
     public async Task The_balance_an_upload_answers_is_in_cents_like_the_info_call()
     {

@@ -156,8 +156,9 @@ public class WriterTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 300).Where(i => i % 3 != 0).Select(i => (long)i), Notes());
     }
 
-    [Fact]
-    public async Task A_commit_that_fails_fails_every_write_of_its_group_and_the_writer_goes_on()
+    /// <summary>Queues <paramref name="writes"/> and then one whose commit fails (a foreign key checked only at the
+    /// commit), all committed as one group; gives their tasks, the failing one last.</summary>
+    async Task<List<Task<int>>> CommittedWithAFailingWrite(IEnumerable<Func<DbConnection, DbTransaction, int>> writes)
     {
         using (var c = db.Open())
             c.Exec("CREATE TABLE tag (id INTEGER PRIMARY KEY, note_id INTEGER REFERENCES note (id) DEFERRABLE INITIALLY DEFERRED)", null);
@@ -167,18 +168,61 @@ public class WriterTests : IDisposable
         using var go = new ManualResetEventSlim();
         var holder = db.WriteAsync((c, tx) => { running.Set(); go.Wait(); return 0; });
         running.Wait();
-        var group = Enumerable.Range(1, 5)
-            .Select(i => db.WriteAsync((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES ($i, 'x')", tx, ("$i", i))))
-            .Append(db.WriteAsync((c, tx) => c.Exec("INSERT INTO tag (id, note_id) VALUES (1, 999)", tx))) // checked only at the commit
+        var group = writes.Select(db.WriteAsync)
+            .Append(db.WriteAsync((c, tx) => c.Exec("INSERT INTO tag (id, note_id) VALUES (1, 999)", tx)))
             .ToList();
         go.Set();
         await holder;
+        return group;
+    }
 
+    [Fact]
+    public async Task A_commit_that_fails_fails_every_write_of_its_group_and_the_writer_goes_on()
+    {
+        var group = await CommittedWithAFailingWrite(Enumerable.Range(1, 5)
+            .Select(i => (Func<DbConnection, DbTransaction, int>)((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES ($i, 'x')", tx, ("$i", i)))));
         foreach (var write in group)
             await Assert.ThrowsAnyAsync<DbException>(() => write.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Empty(Notes());
         Assert.Equal(1, await db.WriteAsync((c, tx) => c.Exec("INSERT INTO note (id, text) VALUES (7, 'x')", tx)).WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Equal([7L], Notes());
+    }
+
+    [Fact]
+    public async Task Kept_totals_follow_the_tables_through_a_failed_write_and_a_failed_commit()
+    {
+        const string Day = "2026-12-24";
+        long player;
+        using (var c = db.Open())
+            player = (long)c.Scalar("""
+                INSERT INTO account (udid, bundle_id, client_id, afid, country, version, device_info, created_at, last_login_at,
+                                     last_login_day, login_days)
+                VALUES ('totals', 'b', 1, '', 'US', 1, '{}', 0, 0, $d, 1) RETURNING id
+                """, null, ("$d", Day))!;
+        Task<PlayerTotals> Read() => db.WriteAsync((c, tx) => RunningTotals.Read(c, tx, player, Day));
+        void Add(DbConnection c, DbTransaction tx, double amount)
+        {
+            RunningTotals.AddToBalance(c, tx, player, amount, 1);
+            RunningTotals.AddToDay(c, tx, player, Day, amount, 0);
+        }
+        var booked = new PlayerTotals(5, 1, Day, 5, 0);
+
+        Assert.Equal(new PlayerTotals(0, 0, Day, 0, 0), await Read());
+        await db.WriteAsync((c, tx) => { Add(c, tx, 5); return 0; });
+        Assert.Equal(booked, await Read());
+
+        // added to, then failed: rolled back, and so is what the writer kept of it
+        await Assert.ThrowsAsync<InvalidOperationException>(() => db.WriteAsync<int>((c, tx) =>
+        {
+            Add(c, tx, 3);
+            throw new InvalidOperationException("fails after adding");
+        }));
+        Assert.Equal(booked, await Read());
+
+        // added to by a write whose commit then fails
+        foreach (var write in await CommittedWithAFailingWrite([(c, tx) => { Add(c, tx, 7); return 0; }]))
+            await Assert.ThrowsAnyAsync<DbException>(() => write.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(booked, await Read());
     }
 
     [Fact]

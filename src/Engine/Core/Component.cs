@@ -180,6 +180,19 @@ public abstract class Component
         }
     }
 
+    /// <summary><see cref="Safe(Action, string)"/> of a call with an argument, without a closure to make.</summary>
+    internal void Safe<TArg>(Action<TArg> call, TArg arg, string what)
+    {
+        try
+        {
+            call(arg);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(what, e);
+        }
+    }
+
     private void ReportFailure(string what, Exception e) => Log.Error($"{GetType().Name}.{what} on '{node?.Path}' failed: {e}");
 
     // Which per-frame callbacks a type overrides, so the frame loop skips the empty ones.

@@ -141,15 +141,36 @@ public sealed class Node
         var shouldBe = activeSelfValue && !isDestroyed && (parent == null ? isSceneRoot : parent.activeInHierarchyValue);
         if (shouldBe == activeInHierarchyValue) return;
         activeInHierarchyValue = shouldBe;
-        if (shouldBe)
+        // Callbacks may add, remove or move components and children: those there now are called, from rented
+        // copies (pooled nodes are switched on and off at every link; a callback may switch others in turn).
+        var count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        components.CopyTo(copy);
+        try
         {
-            foreach (var c in components.ToArray()) c.NodeActivated();
+            for (var i = 0; i < count; i++)
+            {
+                if (shouldBe) copy[i].NodeActivated();
+                else copy[i].NodeDeactivated();
+            }
         }
-        else
+        finally
         {
-            foreach (var c in components.ToArray()) c.NodeDeactivated();
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
-        foreach (var child in children.ToArray()) child.RefreshActive();
+        var childCount = children.Count;
+        var kids = System.Buffers.ArrayPool<Node>.Shared.Rent(Math.Max(1, childCount));
+        children.CopyTo(kids);
+        try
+        {
+            for (var i = 0; i < childCount; i++) kids[i].RefreshActive();
+        }
+        finally
+        {
+            Array.Clear(kids, 0, childCount);
+            System.Buffers.ArrayPool<Node>.Shared.Return(kids);
+        }
     }
 
     internal void MarkAsSceneRoot()

@@ -21,6 +21,7 @@ public sealed class Runtime
     private readonly Dictionary<string, Action<Node>> sceneBuilders = new();
     private Component[] snapshot = new Component[64];
     private TimedCall[] timedSnapshot = new TimedCall[16];
+    private Routine[] routineSnapshot = new Routine[16];
     private string? pendingScene;
     private readonly List<Node> roots;
 
@@ -236,12 +237,18 @@ public sealed class Runtime
     private void RunRoutines(bool endOfFrame)
     {
         if (routines.Count == 0) return;
-        foreach (var r in routines.ToArray())
+        // a step may start or stop routines: the ones there now run, from a copy kept between frames
+        var count = routines.Count;
+        if (routineSnapshot.Length < count) routineSnapshot = new Routine[Math.Max(count, routineSnapshot.Length * 2)];
+        routines.CopyTo(routineSnapshot);
+        for (var i = 0; i < count; i++)
         {
+            var r = routineSnapshot[i];
             if (r.isDone) continue;
             var ready = endOfFrame ? r.resumeAtEndOfFrame : r.IsReady();
             if (ready) r.Step();
         }
+        Array.Clear(routineSnapshot, 0, count);
         routines.RemoveAll(r => r.isDone);
     }
 

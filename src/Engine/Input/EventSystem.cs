@@ -111,8 +111,22 @@ public sealed class EventSystem
     /// <summary>Sends an event to every enabled <typeparamref name="T"/> on <paramref name="node"/>.</summary>
     public static void Send<T>(Node node, Action<T> call, string what) where T : class
     {
-        foreach (var c in node.Components.ToArray())
-            if (c is T handler && c.isActiveAndEnabled) c.Safe(() => call(handler), what);
+        // A handler may add or remove components: the call goes to those there now, from a rented copy (a
+        // handler may send an event in turn, so the copy cannot be one kept buffer).
+        var components = node.Components;
+        var count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i] = components[i];
+            for (var i = 0; i < count; i++)
+                if (copy[i] is T handler && copy[i].isActiveAndEnabled) copy[i].Safe(call, handler, what);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
     }
 
     // ---------------------------------------------------------------- the frame

@@ -38,7 +38,10 @@ public sealed class RectTransform
     private Vector2 ParentPivot => node.parent?.Rect.pivot ?? Half;
 
     /// <summary>Width and height of this rectangle.</summary>
-    public Vector2 size => parentSize * (anchorMax - anchorMin) + sizeDelta;
+    public Vector2 size => SizeIn(parentSize);
+
+    /// <summary>Width and height of this rectangle in a parent of <paramref name="parentSize"/>.</summary>
+    internal Vector2 SizeIn(Vector2 parentSize) => parentSize * (anchorMax - anchorMin) + sizeDelta;
 
     /// <summary>The rectangle in its own space (origin at the pivot).</summary>
     public RectF rect
@@ -51,15 +54,13 @@ public sealed class RectTransform
     }
 
     /// <summary>Where the anchored position is measured from, in the parent's space (origin at the parent's pivot).</summary>
-    private Vector2 AnchorReference
+    private Vector2 AnchorReference => AnchorReferenceIn(parentSize, ParentPivot);
+
+    private Vector2 AnchorReferenceIn(Vector2 parentSize, Vector2 parentPivot)
     {
-        get
-        {
-            var ps = parentSize;
-            var parentMin = -ParentPivot * ps;
-            var anchor = anchorMin + (anchorMax - anchorMin) * pivot;
-            return parentMin + ps * anchor;
-        }
+        var parentMin = -parentPivot * parentSize;
+        var anchor = anchorMin + (anchorMax - anchorMin) * pivot;
+        return parentMin + parentSize * anchor;
     }
 
     /// <summary>The pivot's position in the parent's space.</summary>
@@ -93,15 +94,16 @@ public sealed class RectTransform
     }
 
     /// <summary>This node's local space to its parent's space.</summary>
-    public Matrix3x2 LocalMatrix
+    public Matrix3x2 LocalMatrix => LocalMatrixIn(parentSize, ParentPivot);
+
+    /// <summary><see cref="LocalMatrix"/> in a parent of this size and pivot: a walk down the tree that knows its
+    /// parents' rectangles makes each node's in constant time, instead of walking up to the root for every one.</summary>
+    internal Matrix3x2 LocalMatrixIn(Vector2 parentSize, Vector2 parentPivot)
     {
-        get
-        {
-            var p = localPosition;
-            return Matrix3x2.CreateScale(localScale.X, localScale.Y)
-                   * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f)
-                   * Matrix3x2.CreateTranslation(p.X, p.Y);
-        }
+        var r = AnchorReferenceIn(parentSize, parentPivot);
+        return Matrix3x2.CreateScale(localScale.X, localScale.Y)
+               * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f)
+               * Matrix3x2.CreateTranslation(r.X + anchoredPosition3D.X, r.Y + anchoredPosition3D.Y);
     }
 
     /// <summary>This node's local space to canvas space (design units, origin at the centre of the design area).</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.UI;
 
 namespace Engine;
@@ -9,9 +10,11 @@ namespace Engine;
 /// </summary>
 public static class DrawOrder
 {
-    /// <summary>One node in draw order, with the clip rectangle (canvas space) its ancestors impose and the sorting
-    /// order of the layer it draws in (<see cref="int.MinValue"/> outside any sorting canvas).</summary>
-    public readonly record struct Entry(Node node, RectF? clip, int order);
+    /// <summary>One node in draw order, with the clip rectangle (canvas space) its ancestors impose, the sorting
+    /// order of the layer it draws in (<see cref="int.MinValue"/> outside any sorting canvas) and its
+    /// <see cref="RectTransform.LocalToCanvas"/> as it was when collected (made from its parent's on the way down).</summary>
+    public readonly record struct Entry(Node node, RectF? clip, int order, Matrix3x2 toCanvas);
+
 
     // The layers waiting to be walked; kept between calls (one list a thread) so a frame allocates nothing.
     [ThreadStatic] private static List<(int order, int seq, Node node, RectF? clip)>? pendingLayers;
@@ -29,11 +32,14 @@ public static class DrawOrder
             pending.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
             var next = pending[0];
             pending.RemoveAt(0);
-            Walk(next.node, next.clip, next.order, into, pending, ref seq, isLayerRoot: true);
+            // A layer's root (or a root) is placed from the top of the tree once; its subtree from it.
+            var rect = next.node.Rect;
+            Walk(next.node, next.clip, next.order, into, pending, ref seq, isLayerRoot: true, rect.LocalToCanvas, rect.size);
         }
     }
 
-    private static void Walk(Node node, RectF? clip, int order, List<Entry> into, List<(int, int, Node, RectF?)> layers, ref int seq, bool isLayerRoot)
+    private static void Walk(Node node, RectF? clip, int order, List<Entry> into, List<(int, int, Node, RectF?)> layers, ref int seq,
+        bool isLayerRoot, Matrix3x2 toCanvas, Vector2 size)
     {
         if (!node.activeInHierarchy) return;
         if (!isLayerRoot && node.GetComponent<Canvas>() is { overrideSorting: true } canvas)
@@ -41,7 +47,7 @@ public static class DrawOrder
             layers.Add((canvas.sortingOrder, seq++, node, clip));
             return;
         }
-        into.Add(new Entry(node, clip, order));
+        into.Add(new Entry(node, clip, order, toCanvas));
         var childClip = clip;
         if (node.GetComponent<RectMask>() is { enabled: true })
         {
@@ -52,6 +58,11 @@ public static class DrawOrder
                 System.Numerics.Vector2.Max(System.Numerics.Vector2.Max(c[0], c[1]), System.Numerics.Vector2.Max(c[2], c[3])));
             childClip = clip is { } outer ? outer.Intersect(bounds) : bounds;
         }
-        foreach (var child in node.Children) Walk(child, childClip, order, into, layers, ref seq, isLayerRoot: false);
+        var pivot = node.Rect.pivot;
+        foreach (var child in node.Children)
+        {
+            var rect = child.Rect;
+            Walk(child, childClip, order, into, layers, ref seq, isLayerRoot: false, rect.LocalMatrixIn(size, pivot) * toCanvas, rect.SizeIn(size));
+        }
     }
 }

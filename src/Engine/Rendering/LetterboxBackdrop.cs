@@ -39,7 +39,8 @@ internal sealed class LetterboxBackdrop : IDisposable
     public void Capture(int windowWidth, int windowHeight, (int x, int y, int w, int h) area)
     {
         fresh = false;
-        if (area.w <= 0 || area.h <= 0 || Bars(windowWidth, windowHeight, area).Count == 0)
+        if (area.w > 0 && area.h > 0) Bars(windowWidth, windowHeight, area, bars);
+        if (area.w <= 0 || area.h <= 0 || bars.Count == 0)
         {
             blurred = false;
             return;
@@ -80,7 +81,8 @@ internal sealed class LetterboxBackdrop : IDisposable
         var h = area.h * cover;
         var target = new Rectangle((windowWidth - w) / 2f, (windowHeight - h) / 2f, w, h);
         var source = new Rectangle(0, 0, texture.Width, -texture.Height);
-        foreach (var (x, y, bw, bh) in Bars(windowWidth, windowHeight, area))
+        Bars(windowWidth, windowHeight, area, bars);
+        foreach (var (x, y, bw, bh) in bars)
         {
             Raylib.BeginScissorMode(x, y, bw, bh);
             Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, Darken);
@@ -88,15 +90,18 @@ internal sealed class LetterboxBackdrop : IDisposable
         }
     }
 
-    /// <summary>The window's parts outside the design area, as rectangles of window pixels.</summary>
-    internal static List<(int x, int y, int w, int h)> Bars(int windowWidth, int windowHeight, (int x, int y, int w, int h) area)
+    // The bars of the frame, kept: a window with bars has them every frame.
+    private readonly List<(int x, int y, int w, int h)> bars = new();
+
+    /// <summary>The window's parts outside the design area, as rectangles of window pixels, into
+    /// <paramref name="bars"/> (cleared first).</summary>
+    internal static void Bars(int windowWidth, int windowHeight, (int x, int y, int w, int h) area, List<(int x, int y, int w, int h)> bars)
     {
-        var bars = new List<(int, int, int, int)>();
+        bars.Clear();
         if (area.x > 0) bars.Add((0, 0, area.x, windowHeight));
         if (area.x + area.w < windowWidth) bars.Add((area.x + area.w, 0, windowWidth - area.x - area.w, windowHeight));
         if (area.y > 0) bars.Add((0, 0, windowWidth, area.y));
         if (area.y + area.h < windowHeight) bars.Add((0, area.y + area.h, windowWidth, windowHeight - area.y - area.h));
-        return bars;
     }
 
     private static void Copy(RenderTexture2D from, RenderTexture2D to)

@@ -39,7 +39,7 @@ public static class Renderer
                 if (components[i] is not Graphic { enabled: true, isDestroyed: false } graphic) continue;
                 if (!transformSet)
                 {
-                    renderer.Transform = entry.node.Rect.LocalToCanvas;
+                    renderer.Transform = entry.toCanvas;
                     transformSet = true;
                 }
                 try { graphic.Draw(renderer); }

@@ -21,19 +21,63 @@ public sealed class PreferenceStore
         Load();
     }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        MakeLater();
+        return values.ContainsKey(key);
+    }
 
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        MakeLater();
+        return values.TryGetValue(key, out var v) ? v : defaultValue;
+    }
 
     public void SetString(string key, string value)
     {
+        later.Remove(key);
         values[key] = value;
         Changed();
     }
 
     public void DeleteKey(string key)
     {
+        MakeLater();
         if (values.Remove(key)) Changed();
+    }
+
+    // Values of a batch made when it ends (or when the store is read before), each once, as they are then.
+    private readonly Dictionary<string, Func<string>> later = new(StringComparer.Ordinal);
+
+    /// <summary>Inside a batch, stores what <paramref name="make"/> gives when the batch ends, or when the store is
+    /// read before that: a value set several times in one batch (a record saved at each change of a link) is
+    /// made once, with everything the batch changed. Outside a batch it is made and stored at once.</summary>
+    public void SetLater(string key, Func<string> make)
+    {
+        if (batchDepth == 0)
+        {
+            SetString(key, make());
+            return;
+        }
+        later[key] = make;
+        batchChanged = true;
+    }
+
+    private void MakeLater()
+    {
+        // One at a time, each taken off first: a value that fails to be made is not stored (as a set that threw),
+        // and the others still are.
+        while (later.Count > 0)
+        {
+            KeyValuePair<string, Func<string>> next = default;
+            foreach (var entry in later)
+            {
+                next = entry;
+                break;
+            }
+            later.Remove(next.Key);
+            values[next.Key] = next.Value();
+        }
     }
 
     private int batchDepth;
@@ -69,17 +113,26 @@ public sealed class PreferenceStore
 
     public void DeleteAll()
     {
+        later.Clear();
         values.Clear();
         Save();
     }
 
-    public IReadOnlyCollection<string> Keys => values.Keys;
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            MakeLater();
+            return values.Keys;
+        }
+    }
 
     /// <summary>Copies the stored text of <paramref name="key"/> into a side file beside the store
     /// ("prefs.json.KEY.damaged-TIMESTAMP") before a damaged value is written over; the path, or null when the
     /// key is not stored.</summary>
     public string? KeepAside(string key)
     {
+        MakeLater();
         if (!values.TryGetValue(key, out var stored)) return null;
         var safeKey = string.Concat(key.Select(c => Path.GetInvalidFileNameChars().Contains(c) ? '_' : c));
         var aside = $"{FilePath}.{safeKey}.damaged-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
@@ -88,18 +141,27 @@ public sealed class PreferenceStore
         return aside;
     }
 
+    // The store is written at every booked prize: the file's text is made in a kept buffer by a kept writer.
+    private readonly System.Buffers.ArrayBufferWriter<byte> fileBuffer = new(16384);
+    private Utf8JsonWriter? fileWriter;
+
     /// <summary>Writes the whole store: temporary file, flushed, then renamed over the old one.</summary>
     public void Save()
     {
+        MakeLater();
         var directory = Path.GetDirectoryName(FilePath)!;
         Directory.CreateDirectory(directory);
-        var obj = new JsonObject();
-        foreach (var (k, v) in values) obj[k] = v;
+        fileBuffer.ResetWrittenCount();
+        var writer = fileWriter ??= new Utf8JsonWriter(fileBuffer, new JsonWriterOptions { Indented = true });
+        writer.Reset(fileBuffer);
+        writer.WriteStartObject();
+        foreach (var (k, v) in values) writer.WriteString(k, v);
+        writer.WriteEndObject();
+        writer.Flush();
         var temp = FilePath + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                obj.WriteTo(writer);
+            stream.Write(fileBuffer.WrittenSpan);
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, FilePath, overwrite: true);
@@ -161,6 +223,7 @@ public static class Prefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void SetLater(string key, Func<string> make) => Store.SetLater(key, make);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();

@@ -16,7 +16,7 @@ public enum VerticalWrapMode { Overflow, Truncate }
 /// sizes are the same with and without a window. Lines that run past the bottom are kept unless
 /// <see cref="verticalOverflow"/> is <see cref="VerticalWrapMode.Truncate"/> (which still keeps the first line).
 /// </summary>
-public sealed class Label : Graphic, IText
+public sealed class Label : Graphic, IText, ICloneAware
 {
     private static string defaultFontPath = "Fonts/Main";
     private static Font? defaultFont;
@@ -71,6 +71,9 @@ public sealed class Label : Graphic, IText
     public float minFontSize = 10f;
 
     private TextLayout.Result? cached;
+
+    /// <summary>A copy lays its text out into a result of its own (the layout is reused when the text changes).</summary>
+    void ICloneAware.OnCloned(Component source, Func<object?, object?> remap) => cached = null;
     private (string, Font, float, float, Vector2, float, HorizontalWrapMode, bool)? fitKey;
     private float fitSize;
     private (string text, Font font, float size, float width, float spacing, Color color, bool rich) cacheKey;
@@ -126,7 +129,9 @@ public sealed class Label : Graphic, IText
             fitSize = minFontSize;
             for (var s = fontSize; s > minFontSize; s -= 1f)
             {
-                var m = Measure(horizontalOverflow == HorizontalWrapMode.Wrap ? size.X : float.PositiveInfinity, s);
+                // sizes only: a layout made at each size tried would be garbage at every change of the text
+                var m = TextLayout.Size(value, activeFont.metrics, s, horizontalOverflow == HorizontalWrapMode.Wrap ? size.X : float.PositiveInfinity,
+                    lineSpacing, supportRichText);
                 if (m.width <= size.X + 0.01f && m.height <= size.Y + 0.01f)
                 {
                     fitSize = s;
@@ -148,7 +153,9 @@ public sealed class Label : Graphic, IText
         var f = activeFont;
         var key = (value, f, size, width, lineSpacing, color, supportRichText);
         if (cached != null && cacheKey == key) return cached;
-        cached = TextLayout.Layout(value, f.metrics, size, width, lineSpacing, color, supportRichText);
+        // laid out into the result of the text before: a label whose text changes (a countdown, a counter) then
+        // makes no new lines; what an earlier call returned shows the new layout
+        cached = TextLayout.Layout(value, f.metrics, size, width, lineSpacing, color, supportRichText, cached);
         cacheKey = key;
         return cached;
     }

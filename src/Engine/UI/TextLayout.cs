@@ -29,16 +29,74 @@ public static class TextLayout
         public float height;
         public float lineHeight;
         public float lineAdvance;
+
+        // Lines of an earlier layout, kept for the next one into this result.
+        private readonly List<Line> spare = new();
+
+        internal void Clear()
+        {
+            foreach (var line in lines)
+            {
+                line.runs.Clear();
+                line.width = 0;
+                spare.Add(line);
+            }
+            lines.Clear();
+            width = height = 0;
+        }
+
+        internal Line TakeLine()
+        {
+            if (spare.Count == 0) return new Line();
+            var line = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            return line;
+        }
     }
 
     private readonly record struct Glyph(char c, Color color, float advance);
 
+    /// <param name="into">a result to lay the text out into again (its earlier lines are reused), or null for a
+    /// new one</param>
     public static Result Layout(string text, FontMetrics metrics, float fontSize, float maxWidth, float lineSpacing,
-        Color baseColor, bool richText)
+        Color baseColor, bool richText, Result? into = null)
     {
         var glyphs = Parse(text, baseColor, richText, metrics, fontSize);
-        var result = new Result { lineHeight = metrics.lineHeight * fontSize };
+        var result = into ?? new Result();
+        result.Clear();
+        result.lineHeight = metrics.lineHeight * fontSize;
         result.lineAdvance = result.lineHeight * lineSpacing;
+        var (width, lines) = Break(text, glyphs, maxWidth, result);
+        result.width = width;
+        result.height = Height(lines, result.lineHeight, result.lineAdvance);
+        return result;
+    }
+
+    /// <summary>The width and height <see cref="Layout"/> gives, without making its lines (best fit measures a
+    /// text at many sizes).</summary>
+    public static (float width, float height) Size(string text, FontMetrics metrics, float fontSize, float maxWidth,
+        float lineSpacing, bool richText)
+    {
+        var glyphs = Parse(text, Color.white, richText, metrics, fontSize);
+        var (width, lines) = Break(text, glyphs, maxWidth, null);
+        var lineHeight = metrics.lineHeight * fontSize;
+        return (width, Height(lines, lineHeight, lineHeight * lineSpacing));
+    }
+
+    private static float Height(int lines, float lineHeight, float lineAdvance) => lines == 0 ? 0 : lineHeight + (lines - 1) * lineAdvance;
+
+    /// <summary>Breaks the glyphs into lines, adding them to <paramref name="into"/> when given; the widest line's
+    /// width and the number of lines.</summary>
+    private static (float width, int lines) Break(string text, List<Glyph> glyphs, float maxWidth, Result? into)
+    {
+        var widest = 0f;
+        var count = 0;
+        void Emit(int start, int end)
+        {
+            var width = into == null ? LineWidth(glyphs, start, end) : AddLine(into, text, glyphs, start, end);
+            widest = MathF.Max(widest, width);
+            count++;
+        }
 
         var n = glyphs.Count;
         var i = 0;
@@ -62,7 +120,7 @@ public static class TextLayout
                         while (i < n && glyphs[i].c == ' ') i++;
                     }
                     else lineEnd = i;
-                    result.lines.Add(BuildLine(glyphs, lineStart, lineEnd));
+                    Emit(lineStart, lineEnd);
                     wrapped = true;
                     break;
                 }
@@ -77,20 +135,49 @@ public static class TextLayout
                 if (i >= n) break;
                 continue;
             }
-            result.lines.Add(BuildLine(glyphs, lineStart, i));
+            Emit(lineStart, i);
             if (i >= n) break;
             i++;
         }
-        foreach (var line in result.lines) result.width = MathF.Max(result.width, line.width);
-        result.height = result.lines.Count == 0 ? 0 : result.lineHeight + (result.lines.Count - 1) * result.lineAdvance;
-        return result;
+        return (widest, count);
     }
 
-    private static Line BuildLine(List<Glyph> glyphs, int start, int end)
+    private static int TrimEnd(List<Glyph> glyphs, int start, int end)
     {
         while (end > start && glyphs[end - 1].c == ' ') end--;
-        var line = new Line();
-        var sb = new StringBuilder();
+        return end;
+    }
+
+    private static float LineWidth(List<Glyph> glyphs, int start, int end)
+    {
+        end = TrimEnd(glyphs, start, end);
+        var x = 0f;
+        for (var i = start; i < end; i++) x += glyphs[i].advance;
+        return x;
+    }
+
+    // Scratch of a layout, kept between calls (one set a thread): a label is laid out again whenever its text
+    // changes, which the counters of the play screen do at every link.
+    [ThreadStatic] private static List<Glyph>? glyphScratch;
+    [ThreadStatic] private static Stack<Color>? colorScratch;
+    [ThreadStatic] private static StringBuilder? runScratch;
+
+    /// <summary>Adds the line of glyphs start..end (trailing spaces dropped) to the result; its width.</summary>
+    private static float AddLine(Result into, string text, List<Glyph> glyphs, int start, int end)
+    {
+        end = TrimEnd(glyphs, start, end);
+        var line = into.TakeLine();
+        // A text of one colour on one line, with nothing dropped or replaced, is its own run.
+        if (start == 0 && end == glyphs.Count && end == text.Length && OneColour(glyphs) && !text.Contains('\t'))
+        {
+            var width = LineWidth(glyphs, 0, end);
+            if (end > 0) line.runs.Add(new Run(text, glyphs[0].color, 0f, width));
+            line.width = width;
+            into.lines.Add(line);
+            return width;
+        }
+        var sb = runScratch ??= new StringBuilder();
+        sb.Clear();
         var x = 0f;
         var runX = 0f;
         Color? runColor = null;
@@ -109,13 +196,24 @@ public static class TextLayout
         }
         if (runColor != null) line.runs.Add(new Run(sb.ToString(), runColor.Value, runX, x - runX));
         line.width = x;
-        return line;
+        into.lines.Add(line);
+        return x;
     }
 
+    private static bool OneColour(List<Glyph> glyphs)
+    {
+        for (var i = 1; i < glyphs.Count; i++)
+            if (glyphs[i].color != glyphs[0].color) return false;
+        return true;
+    }
+
+    /// <summary>The glyphs of a text (the list is reused by the next call).</summary>
     private static List<Glyph> Parse(string text, Color baseColor, bool richText, FontMetrics metrics, float fontSize)
     {
-        var glyphs = new List<Glyph>(text.Length);
-        var colors = new Stack<Color>();
+        var glyphs = glyphScratch ??= new List<Glyph>();
+        glyphs.Clear();
+        var colors = colorScratch ??= new Stack<Color>();
+        colors.Clear();
         var color = baseColor;
         for (var i = 0; i < text.Length; i++)
         {

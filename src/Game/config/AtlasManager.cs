@@ -65,9 +65,10 @@ public sealed class AtlasManager : Single<AtlasManager>
         if (!spriteList.TryGetValue(altasName, out var list)) return null;
         foreach (var sprite in list)
         {
-            var name = sprite.name;
+            // the name up to its first dot, compared in place: a board's opening looks up every tile's symbol
+            var name = sprite.name.AsSpan();
             var dot = name.IndexOf('.');
-            if ((dot < 0 ? name : name[..dot]) == spriteName) return sprite;
+            if ((dot < 0 ? name : name[..dot]).SequenceEqual(spriteName)) return sprite;
         }
         return null;
     }

@@ -76,7 +76,7 @@ public abstract class BaseData
         return record;
     }
 
-    public void Save() => Single<CacheManager>.Ins.SetString(DataKey, JsonSerializer.Serialize(this, GetType(), GameTools.RecordJson));
+    public void Save() => Single<CacheManager>.Ins.SetRecord(DataKey, this, GetType());
 }
 
 /// <summary>One currency change waiting for upload: type "1" cash, "2" coins; the source code; the amount.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -34,6 +35,31 @@ public sealed class CacheManager : Single<CacheManager>
     }
 
     public void SetString(string key, string? value) => Prefs.SetString(key, CryptoJS.EncryptByAES(value ?? "", -1));
+
+    // A record is saved at every link: it is written as UTF-8 into a kept buffer and enciphered from there, so
+    // no text of the record is made on the way to its stored form.
+    private readonly ArrayBufferWriter<byte> recordBuffer = new(4096);
+    private Utf8JsonWriter? recordWriter;
+
+    /// <summary>Stores <paramref name="value"/> as record JSON (<see cref="GameTools.RecordJson"/>): the same
+    /// stored text as <see cref="SetString"/> of its serialized text. Inside a batch of the store it is written
+    /// as the record is when the batch ends (a link books its prize and moves the flip-card bar: one record
+    /// written, not two).</summary>
+    public void SetRecord(string key, object? value, Type type) => Prefs.SetLater(key, () => Enciphered(value, type));
+
+    private string Enciphered(object? value, Type type)
+    {
+        recordBuffer.ResetWrittenCount();
+        var writer = recordWriter ??= new Utf8JsonWriter(recordBuffer, new JsonWriterOptions
+        {
+            Encoder = GameTools.RecordJson.Encoder,
+            Indented = GameTools.RecordJson.WriteIndented,
+        });
+        writer.Reset(recordBuffer);
+        JsonSerializer.Serialize(writer, value, type, GameTools.RecordJson);
+        writer.Flush();
+        return CryptoJS.EncryptByAES(recordBuffer.WrittenSpan);
+    }
 
     public long GetInt(string key, long value)
     {

@@ -55,9 +55,9 @@ public static class CurrencyUploadStore
     {
         using (Prefs.Batch())
         {
-            Cache.SetString(QueueKey, JsonSerializer.Serialize(queue, GameTools.RecordJson));
+            Cache.SetRecord(QueueKey, queue, typeof(List<CurrencyData>));
             if (batch == null) Cache.DeleteKey(BatchKey);
-            else Cache.SetString(BatchKey, JsonSerializer.Serialize(batch, GameTools.RecordJson));
+            else Cache.SetRecord(BatchKey, batch, typeof(CurrencyBatch));
         }
     }
 

@@ -30,6 +30,7 @@ public sealed class CountDownComp : Component
         _update = update;
         _isHour = isHour;
         isRunning = time > 0;
+        if (!isHour) TimeUnits.PrepareMinuteTexts();
     }
 
     public void SetAt(long time)

@@ -97,7 +97,14 @@ public sealed class GameHallView : UIBehaviour
         InitEvent();
         InitView();
         OnOnGetServerData(null);
+        // after the lobby's first frames, which the player waits for
+        Invoke(PrepareNextLevel, PrepareLevelAfter);
     }
+
+    /// <summary>Seconds after the lobby opens that it prepares the next level (see <see cref="GameLogic.PrepareNextLevel"/>).</summary>
+    public const float PrepareLevelAfter = 0.2f;
+
+    private void PrepareNextLevel() => Single<GameLogic>.Ins.PrepareNextLevel();
 
     // ---------------------------------------------------------------- data and events
 
@@ -281,8 +288,12 @@ public sealed class GameHallView : UIBehaviour
             OnClickAddStrength();
             return;
         }
-        userData.AddStrength(-1, 0);
-        userData.Save();
+        // one write of the store for both saves, in the frame that opens the level
+        using (Engine.Storage.Prefs.Batch())
+        {
+            userData.AddStrength(-1, 0);
+            userData.Save();
+        }
         OpenPlayScreen();
     }
 

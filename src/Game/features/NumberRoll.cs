@@ -17,9 +17,18 @@ public static class NumberRoll
     {
         sequence = Tweens.Sequence();
         var value = startValue;
+        // A step that rounds to the number already shown writes nothing: most steps of a roll do, and each new
+        // text would be laid out again.
+        var shown = double.NaN;
         Tweener<float>? roll = null;
         roll = Tweens.To(() => value, v => value = v, targetValue, duration)
-            .OnUpdate(() => text.text = Format(value, dot, prefix, isLeft, wei))
+            .OnUpdate(() =>
+            {
+                var rounded = Rounded(value, dot);
+                if (rounded.Equals(shown)) return;
+                shown = rounded;
+                text.text = FormatRounded(rounded, prefix, isLeft, wei);
+            })
             .OnComplete(() =>
             {
                 roll!.Kill();
@@ -36,11 +45,15 @@ public static class NumberRoll
     }
 
     /// <summary>The text a roll shows for the value <paramref name="value"/>.</summary>
-    public static string Format(float value, int dot, string prefix, bool isLeft, int wei)
+    public static string Format(float value, int dot, string prefix, bool isLeft, int wei) =>
+        FormatRounded(Rounded(value, dot), prefix, isLeft, wei);
+
+    private static double Rounded(float value, int dot) => dot <= 0
+        ? Math.Round((double)value, MidpointRounding.ToEven)
+        : Math.Round((double)value, dot, MidpointRounding.ToEven);
+
+    private static string FormatRounded(double rounded, string prefix, bool isLeft, int wei)
     {
-        var rounded = dot <= 0
-            ? Math.Round((double)value, MidpointRounding.ToEven)
-            : Math.Round((double)value, dot, MidpointRounding.ToEven);
         var number = GameTools.ThousandthToStr(rounded, wei);
         return isLeft ? prefix + number : number + prefix;
     }

@@ -204,9 +204,12 @@ public sealed class GameExtraView : UIBehaviour, IPopupKeys
     public void OnClickClose() => Views.Hide<GameExtraView>();
 }
 
-/// <summary>The "+25" / "+$0.05" label that rises one world unit from a linked tile in a second, then goes.</summary>
+/// <summary>The "+25" / "+$0.05" label that rises one world unit from a linked tile in a second, then goes back
+/// to its pool (<see cref="PoolName"/>; one made elsewhere is destroyed).</summary>
 public sealed class GameDollarTipView : Component
 {
+    public const string PoolName = "GameDollarTip";
+
     public RectTransform? rectTransform;
     public Label? Text;
     public Vector3 targetPos;
@@ -239,7 +242,7 @@ public sealed class GameDollarTipView : Component
         node.Rect.DOMove(targetPos + offset, 1f).OnComplete(() =>
         {
             node.Rect.DOKill();
-            Node.Destroy(node);
+            if (!Pool.Ins.PutGameObject(PoolName, node)) Node.Destroy(node);
         });
     }
 }

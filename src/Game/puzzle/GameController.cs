@@ -108,6 +108,8 @@ public sealed class GameController
 
     public void OnLinkComplete(object value)
     {
+        // The prize and the flip-card bar are saved at once, in one write of the store for the whole link.
+        using var save = Engine.Storage.Prefs.IsOpen ? Engine.Storage.Prefs.Batch() : null;
         clearUpCount += 1;
         Single<AudioManager>.Ins.PlaySound(setting.sound.Connect, null);
         var line = (value as object[])?.FirstOrDefault() as DrawLineView ?? value as DrawLineView;
@@ -167,7 +169,7 @@ public sealed class GameController
         if (tile == null || target?.node.parent == null || !Node.Alive(target.node)) return;
         var layer = Single<UIManager>.Ins.Getlayer((int)UILayerIndex.UILayer);
         var start = GameTools.ConvertlPoint(tile.node, layer);
-        var tip = Pool.Ins.GetgameObject("GameDollarTip", setting.effect.DollarTips, layer);
+        var tip = Pool.Ins.GetgameObject(GameDollarTipView.PoolName, setting.effect.DollarTips, layer);
         if (tip != null)
         {
             tip.SetActive(true);
@@ -230,13 +232,16 @@ public sealed class GameController
         var first = GetBubbleItem(ax, ay);
         var second = GetBubbleItem(bx, by);
         if (first == null && second == null) return;
-        foreach (var bubble in new[] { first, second })
-        {
-            if (bubble == null) continue;
-            bubblelist.Remove(bubble.id);
-            Node.Destroy(bubble.node);
-        }
+        Burst(first);
+        Burst(second);
         Views.OpenQuietly<TurntableView>();
+    }
+
+    private void Burst(BubbleItem? bubble)
+    {
+        if (bubble == null) return;
+        bubblelist.Remove(bubble.id);
+        Node.Destroy(bubble.node);
     }
 
     // ---------------------------------------------------------------- flip cards
@@ -269,9 +274,9 @@ public sealed class GameController
         var logic = Single<GameLogic>.Ins;
         if (!HasEqualPair(logic.mapList)) return 0;
         var shuffles = 0;
+        var points = linkScratch;
         while (true)
         {
-            TileItem?[] points = new TileItem?[2];
             logic.TipTile(ref points, false);
             if (logic.tipsList[0] != null) break;
             if (shuffles >= MaxReshuffles)
@@ -288,10 +293,17 @@ public sealed class GameController
         return shuffles;
     }
 
-    private static bool HasEqualPair(List<TileItem>? tiles)
+    // The turn points the search writes while it looks for a pair that links, kept: it runs at every link.
+    private TileItem?[] linkScratch = new TileItem?[2];
+
+    // Kinds seen by HasEqualPair, kept: it runs at every link.
+    private readonly HashSet<int> seenKinds = new();
+
+    private bool HasEqualPair(List<TileItem>? tiles)
     {
         if (tiles == null) return false;
-        var seen = new HashSet<int>();
+        var seen = seenKinds;
+        seen.Clear();
         foreach (var t in tiles)
         {
             if (t == null || t.isDestroyed || t.linking || t.type == 0) continue;

@@ -36,7 +36,39 @@ public sealed class GameLogic : Single<GameLogic>
     public DispelItem? last;
     public List<DispelItem> tempList = new();
 
-    public MapFactory map => _map ??= new MapFactory();
+    public MapFactory map => _map ??= new MapFactory(TakeLevelsReadAhead());
+
+    private Task<GameLevel>? levelsAhead;
+
+    /// <summary>What opening the next level needs, made while the lobby shows so that the frame that opens it
+    /// does less: the level file parsed on a worker, the play screen's template loaded, the first tile made and
+    /// waiting in the tiles' pool (the board is copied from it), the symbols' atlas of the next level decoding on
+    /// the atlas worker. The level looks and plays the same.</summary>
+    public void PrepareNextLevel()
+    {
+        ReadLevelsAhead();
+        Single<Loader>.Ins.Load<Engine.Templating.Template>(SkinManager.PlayScreenPath(Single<App>.Ins.userData?.skinId ?? 0));
+        map.PoolFirstTile(Single<UIManager>.Ins.Getlayer((int)UILayerIndex.UILayer));
+        var dir = Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
+        foreach (var suite in MapFactory.NextSuites()) Engine.Assets.Resources.PrepareAtlas(dir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Reads the level file and parses it on a worker. Nothing once the board has its levels.</summary>
+    public void ReadLevelsAhead()
+    {
+        if (_map != null || levelsAhead != null) return;
+        // the text is found here (through the loaders of the main thread), only the parse runs on the worker
+        var text = LevelFile.ReadGameText();
+        levelsAhead = Task.Run(() => GameLevel.Parse(text));
+    }
+
+    private GameLevel? TakeLevelsReadAhead()
+    {
+        var ahead = levelsAhead;
+        levelsAhead = null;
+        // a file that fails to read fails here as it would have failed read now
+        return ahead?.GetAwaiter().GetResult();
+    }
 
     // ---------------------------------------------------------------- the board
 
@@ -44,7 +76,7 @@ public sealed class GameLogic : Single<GameLogic>
     {
         mapList = null;
         isGameOver = false;
-        _map ??= new MapFactory();
+        _map ??= new MapFactory(TakeLevelsReadAhead());
         _map.parent = content;
         _map.CreateMap(OnCreateMapComplete, OnClickItem);
     }
@@ -75,7 +107,7 @@ public sealed class GameLogic : Single<GameLogic>
     public bool CheckTwice(TileItem a, TileItem b, ref TileItem?[] outPoints)
     {
         if (!BoardPaths.Twice(grid, At(a), At(b), out var turns)) return false;
-        outPoints = [GetItem(turns.first.x, turns.first.y), GetItem(turns.second.x, turns.second.y)];
+        SetPair(ref outPoints, GetItem(turns.first.x, turns.first.y), GetItem(turns.second.x, turns.second.y));
         return true;
     }
 
@@ -84,15 +116,24 @@ public sealed class GameLogic : Single<GameLogic>
         outPoints ??= new TileItem?[2];
         if (CheckHorizontalAndVertical(a, b))
         {
-            outPoints = [a, b];
+            SetPair(ref outPoints, a, b);
             return true;
         }
         if (CheckOnce(a, b, out var p))
         {
-            outPoints = [p, b];
+            SetPair(ref outPoints, p, b);
             return true;
         }
         return CheckTwice(a, b, ref outPoints);
+    }
+
+    /// <summary>Writes a pair into the caller's array (a new one when it has none of two places): the search
+    /// runs at every link and hint.</summary>
+    private static void SetPair(ref TileItem?[] pair, TileItem? first, TileItem? second)
+    {
+        if (pair is not { Length: 2 }) pair = new TileItem?[2];
+        pair[0] = first;
+        pair[1] = second;
     }
 
     // ---------------------------------------------------------------- taps
@@ -166,7 +207,7 @@ public sealed class GameLogic : Single<GameLogic>
                 var b = list[j];
                 if (b == null || b.linking || b.type != a.type) continue;
                 if (!CanClearUp(a, b, ref outPoints)) continue;
-                tipsList = [a, b];
+                SetPair(ref tipsList, a, b);
                 if (isTips)
                 {
                     a.selected = true;
@@ -201,7 +242,7 @@ public sealed class GameLogic : Single<GameLogic>
     {
         foreach (var t in tipsList)
             if (Live(t)) t!.selected = false;
-        tipsList = new TileItem?[2];
+        SetPair(ref tipsList, null, null);
     }
 
     public void Refresh()
@@ -251,7 +292,37 @@ public sealed class GameLogic : Single<GameLogic>
         return p;
     }
 
+    // Lines whose drawing is done, kept inactive under the screen for the next links: a link then makes no
+    // line node, no copy of the spark and no components.
+    private readonly Stack<DrawLineView> freeLines = new();
+
+    /// <summary>Where this screen's lines hang: beside the line template, or beside the board without one.</summary>
+    private Node LineHolder => lineRenderer != null && Node.Alive(lineRenderer.node) && lineRenderer.node.parent is { } parent
+        ? parent
+        : content?.parent ?? content ?? node;
+
     public void DrawLine(List<Vector3> points, TileItem a, TileItem b)
+    {
+        var view = FreeLine() ?? NewLine();
+        view.a = a;
+        view.b = b;
+        view.SetPositions(points, OnDrawLinComplete);
+    }
+
+    /// <summary>A kept line of this screen, shown again; none when every kept line is gone with its screen.</summary>
+    private DrawLineView? FreeLine()
+    {
+        var holder = LineHolder;
+        while (freeLines.TryPop(out var line))
+        {
+            if (line.isDestroyed || !Node.Alive(line.node) || line.node.isDestroyPending || line.node.parent != holder) continue;
+            line.node.SetActive(true);
+            return line;
+        }
+        return null;
+    }
+
+    private DrawLineView NewLine()
     {
         Node lineNode;
         if (lineRenderer != null && Node.Alive(lineRenderer.node))
@@ -262,27 +333,30 @@ public sealed class GameLogic : Single<GameLogic>
         {
             // No line template on this screen: a plain line under the board's parent.
             lineNode = new Node("Line");
-            lineNode.SetParent(content?.parent ?? content ?? node);
+            lineNode.SetParent(LineHolder);
             lineNode.AddComponent<LineRenderer>();
         }
         lineNode.SetActive(true);
-        var view = lineNode.AddComponent<DrawLineView>();
-        view.a = a;
-        view.b = b;
-        view.SetPositions(points, OnDrawLinComplete);
+        return lineNode.AddComponent<DrawLineView>();
     }
 
     public void OnDrawLinComplete(DrawLineView lineView)
     {
-        foreach (var t in new[] { lineView.a, lineView.b })
-        {
-            if (t == null) continue;
-            t.type = 0;
-            t.state = TileStatus.Hide;
-            t.linking = false;
-        }
+        Vanish(lineView.a);
+        Vanish(lineView.b);
         MsgManager.SendMsg(SettingAsset.Get().gameMsg.Link_Complete, lineView);
-        Node.Destroy(lineView.node);
+        if (!Node.Alive(lineView.node) || lineView.node.isDestroyPending) return;
+        lineView.node.SetActive(false);
+        lineView.a = lineView.b = null;
+        freeLines.Push(lineView);
+    }
+
+    private static void Vanish(TileItem? t)
+    {
+        if (t == null) return;
+        t.type = 0;
+        t.state = TileStatus.Hide;
+        t.linking = false;
     }
 
     // ---------------------------------------------------------------- the end of the level

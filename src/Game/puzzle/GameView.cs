@@ -175,6 +175,8 @@ public sealed class GameView : UIBehaviour
         Single<SkinManager>.Ins.Hide();
     }
 
+    private const string SliderEffectPool = "FlipSliderEffect";
+
     public void SetSliderValue(float value, bool showEffect)
     {
         if (gameSlider == null) return;
@@ -184,13 +186,14 @@ public sealed class GameView : UIBehaviour
             if (gameSliderText != null) gameSliderText.text = ((int)(value * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             return;
         }
-        var effect = Pool.Ins.GetgameObject("FlipSliderEffect", App.gameSetting!.prefab.Eff_ProgressBar, gameSlider.node.parent);
+        var effect = Pool.Ins.GetgameObject(SliderEffectPool, App.gameSetting!.prefab.Eff_ProgressBar, gameSlider.node.parent);
         if (effect == null) return;
         effect.SetActive(true);
         effect.Rect.anchoredPosition3D = new Vector3(-152, 5.9f, 0);
         var life = effect.GetComponent<AutoDestroyComp>() ?? effect.AddComponent<AutoDestroyComp>();
         life.time = 1.5f;
         life.dt = 0;
+        life.poolName = SliderEffectPool;
         life.onFinish = () =>
         {
             if (gameSlider == null || !Node.Alive(gameSlider.node)) return;

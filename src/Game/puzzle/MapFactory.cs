@@ -13,6 +13,10 @@ namespace game;
 public sealed class MapFactory
 {
     public const string TilePoolName = "TileItem";
+
+    /// <summary>The pool of the tiles made from one tile template (a tile made ahead for one skin is never
+    /// handed to a board of another).</summary>
+    private static string TilePool(string template) => TilePoolName + " " + template;
     public const float MaxCellHeight = 1152f;
 
     public int mapMaxID;
@@ -35,12 +39,14 @@ public sealed class MapFactory
     public int row => _row;
     public int col => _col;
 
-    public MapFactory()
+    /// <param name="levels">the level file already read (see <see cref="GameLogic.ReadLevelsAhead"/>), or
+    /// null to read it now</param>
+    public MapFactory(GameLevel? levels = null)
     {
         mapMaxID = GlobalSettings.Int("game.limit.level.count");
         limitCount = GlobalSettings.Int("game.map.not.repeat.count");
         mapConfigs = ConfigManager.Ins.GetConfigList<MapConfig>() ?? new List<MapConfig>();
-        gameLevelData = GameLevel.Parse(LevelFile.ReadGameText());
+        gameLevelData = levels ?? GameLevel.Parse(LevelFile.ReadGameText());
         if (PlayerLevel >= 2 && gameLevelData.data.Count > 0) lastList.Add(gameLevelData.data[0].id);
     }
 
@@ -122,7 +128,8 @@ public sealed class MapFactory
         symbolTypeConfigs = (ConfigManager.Ins.GetConfigList<SymbolTypeConfig>() ?? new List<SymbolTypeConfig>())
             .Where(s => s.suite == suite).ToList();
 
-        var template = Pool.Ins.GetgameObject(TilePoolName, Single<SkinManager>.Ins.GetSkinItemRender(), parent);
+        var tilePath = Single<SkinManager>.Ins.GetSkinItemRender();
+        var template = Pool.Ins.GetgameObject(TilePool(tilePath), tilePath, parent);
         template ??= new Node("TileItem");
         template.SetActive(false);
 
@@ -224,6 +231,31 @@ public sealed class MapFactory
         var rows = PlayerKind.Rows<RemovePrizeConfig, RemovePrizeOrganicConfig>();
         var band = Single<App>.Ins.GetRealBalance();
         return FilterNumToZeroRows(rows.Where(r => r.balance == band).ToList());
+    }
+
+    /// <summary>Makes the tile the next board is copied from and leaves it, inactive under
+    /// <paramref name="holder"/>, in the tiles' pool; nothing when one waits there already.</summary>
+    public void PoolFirstTile(Node? holder)
+    {
+        var tilePath = Single<SkinManager>.Ins.GetSkinItemRender();
+        if (!Node.Alive(holder) || Pool.Ins.HasFree(TilePool(tilePath))) return;
+        var tile = Pool.Ins.GetgameObject(TilePool(tilePath), tilePath, holder);
+        if (tile == null) return;
+        tile.SetActive(false);
+        Pool.Ins.PutGameObject(TilePool(tilePath), tile);
+    }
+
+    /// <summary>The suites the next board may draw its symbols from: those of the map row of the player's level;
+    /// none when that row is picked at random (past the last configured level).</summary>
+    public static IEnumerable<int> NextSuites()
+    {
+        var n = PlayerLevel;
+        var rows = ConfigManager.Ins.GetConfigList<MapConfig>();
+        if (rows == null || n < 1 || n > Math.Min(GlobalSettings.Int("game.limit.level.count"), rows.Count)) yield break;
+        var parts = (rows[n - 1].suite ?? "").Split('-');
+        var first = GameTools.ToInt32(parts[0]);
+        var end = parts.Length < 2 ? first + 1 : Math.Max(first + 1, GameTools.ToInt32(parts[1]));
+        for (var s = first; s < end; s++) yield return s;
     }
 
     /// <summary>"a" gives suite a; "a-b" a random suite from a up to b (excluded).</summary>

@@ -31,12 +31,17 @@ public sealed class SkinManager : Single<SkinManager>
     public T? ShowSkin<T>(int skinId, UILayerIndex uILayer) where T : Component, new()
     {
         if (!string.IsNullOrEmpty(skinPath)) Single<UIManager>.Ins.Hide(skinPath, null);
-        var playScreens = ViewTable.Of<GameView>().Templates(SettingAsset.Get().prefab);
-        // A skin out of range uses skin 1, as the tile templates do.
-        skinPath = playScreens[skinId >= 1 && skinId <= playScreens.Count ? skinId - 1 : 0];
+        skinPath = PlayScreenPath(skinId);
         var shown = Single<UIManager>.Ins.Show<T>(skinPath, uILayer);
         if (shown != null) Views.Current<GameHallView>()?.SetCovered(true);
         return shown;
+    }
+
+    /// <summary>The play screen's template of a skin; a skin out of range uses skin 1, as the tile templates do.</summary>
+    public static string PlayScreenPath(int skinId)
+    {
+        var playScreens = ViewTable.Of<GameView>().Templates(SettingAsset.Get().prefab);
+        return playScreens[skinId >= 1 && skinId <= playScreens.Count ? skinId - 1 : 0];
     }
 
     public void Hide()

@@ -83,18 +83,23 @@ public sealed class Pool
         return made;
     }
 
+    /// <summary>Whether the pool has a free entry whose node is alive (the next hand-out gives it).</summary>
+    public bool HasFree(string poolName) =>
+        poolList.TryGetValue(poolName, out var list) && list.Find(i => !i.isUse) is { } free && Node.Alive(free.gameObject) && !free.gameObject!.isDestroyPending;
+
     /// <summary>Returns <paramref name="go"/> to its pool: the first entry holding it is deactivated and freed.
-    /// Unknown pools and nodes are ignored.</summary>
-    public void PutGameObject(string poolName, Node? go)
+    /// Unknown pools and nodes are ignored; false for them.</summary>
+    public bool PutGameObject(string poolName, Node? go)
     {
-        if (go == null || !poolList.TryGetValue(poolName, out var list)) return;
+        if (go == null || !poolList.TryGetValue(poolName, out var list)) return false;
         foreach (var item in list)
         {
             if (item.gameObject != go) continue;
             if (Node.Alive(go)) go.SetActive(false);
             item.isUse = false;
-            return;
+            return true;
         }
+        return false;
     }
 
     /// <summary><see cref="PutGameObject"/> for every child of <paramref name="parent"/>.</summary>

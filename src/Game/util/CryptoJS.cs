@@ -38,12 +38,51 @@ public static class CryptoJS
         return aes;
     }
 
+    // Every save of a record enciphers it: the cipher and its buffers are kept, one set a thread, so a save makes
+    // no garbage but its Base64 text. ECB carries nothing from one block to the next, so one encryptor serves
+    // every call; the padding is added by hand so that the blocks go through it as they stand.
+    [ThreadStatic] private static ICryptoTransform? encryptor;
+    [ThreadStatic] private static string? encryptorKey;
+    [ThreadStatic] private static byte[]? cipherBuffer;
+
+    private static ICryptoTransform Encryptor()
+    {
+        var k = key;
+        if (encryptor != null && encryptorKey == k) return encryptor;
+        encryptor?.Dispose();
+        using var aes = CreateAes();
+        aes.Mode = CipherMode.ECB;
+        aes.Padding = PaddingMode.None;
+        encryptor = aes.CreateEncryptor();
+        encryptorKey = k;
+        return encryptor;
+    }
+
     public static string EncryptByAES(string input, int length)
     {
-        using var aes = CreateAes();
-        var cipher = aes.EncryptEcb(Encoding.UTF8.GetBytes(input ?? ""), PaddingMode.PKCS7);
-        var text = Convert.ToBase64String(cipher);
+        input ??= "";
+        var text = EncryptUtf8ByAES(input, default);
         return length >= 1 && text.Length > length ? text.Substring(0, length) : text;
+    }
+
+    /// <summary>AES-128-ECB with PKCS#7 of UTF-8 bytes, as Base64 text (what <see cref="EncryptByAES"/> gives
+    /// for the same text).</summary>
+    public static string EncryptByAES(ReadOnlySpan<byte> utf8) => EncryptUtf8ByAES(null, utf8);
+
+    /// <summary>Enciphers <paramref name="text"/> when given, else <paramref name="utf8"/>.</summary>
+    private static string EncryptUtf8ByAES(string? text, ReadOnlySpan<byte> utf8)
+    {
+        var transform = Encryptor();
+        var plainLength = text != null ? Encoding.UTF8.GetByteCount(text) : utf8.Length;
+        var padded = (plainLength / 16 + 1) * 16;
+        var buffer = cipherBuffer;
+        if (buffer == null || buffer.Length < padded) cipherBuffer = buffer = new byte[Math.Max(padded, 2 * (buffer?.Length ?? 512))];
+        if (text != null) Encoding.UTF8.GetBytes(text, buffer);
+        else utf8.CopyTo(buffer);
+        var pad = (byte)(padded - plainLength);
+        buffer.AsSpan(plainLength, pad).Fill(pad);
+        transform.TransformBlock(buffer, 0, padded, buffer, 0);
+        return Convert.ToBase64String(buffer, 0, padded);
     }
 
     /// <summary>Base64 decode, decipher, UTF-8 decode. Throws on text that is not Base64, on a bad padding

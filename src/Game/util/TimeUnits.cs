@@ -12,8 +12,26 @@ public static class TimeUnits
         return Two(hours) + ":" + Two(minutes) + ":" + Two(secs);
     }
 
-    /// <summary>minutes:seconds; minutes are not wrapped at 60.</summary>
-    public static string TimeSpanToMinutes(long seconds)
+    /// <summary>minutes:seconds; minutes are not wrapped at 60. The texts of the first hour come from a table made
+    /// at the first call, so a countdown shown for minutes (the lobby's strength recovery) makes no garbage a tick.</summary>
+    public static string TimeSpanToMinutes(long seconds) =>
+        seconds is >= 0 and < KeptMinuteTexts ? PrepareMinuteTexts()[seconds] : MinutesText(seconds);
+
+    /// <summary>Makes the table of minute texts now, when a countdown starts, rather than at its first tick.</summary>
+    public static string[] PrepareMinuteTexts() => minuteTexts ??= MakeMinuteTexts();
+
+    private const int KeptMinuteTexts = 3600;
+
+    private static string[]? minuteTexts;
+
+    private static string[] MakeMinuteTexts()
+    {
+        var texts = new string[KeptMinuteTexts];
+        for (var s = 0; s < texts.Length; s++) texts[s] = MinutesText(s);
+        return texts;
+    }
+
+    private static string MinutesText(long seconds)
     {
         var minutes = seconds / 60;
         var secs = seconds % 60;

@@ -8,7 +8,8 @@ namespace Pairlink.Server.Store;
 
 /// <summary>Statements with "$name" parameters on either store: SQLite takes them as they are; for PostgreSQL the
 /// names become "@name", which Npgsql binds. On the SQLite writer's connection the commands are kept
-/// prepared (<see cref="StatementCache"/>).</summary>
+/// prepared (<see cref="StatementCache"/>), and the statements that need no reader run without one
+/// (<see cref="DirectStatements"/>).</summary>
 public static partial class DbExtensions
 {
     static readonly ConcurrentDictionary<string, string> PostgresText = new(StringComparer.Ordinal);
@@ -39,19 +40,26 @@ public static partial class DbExtensions
         return cmd;
     }
 
-    /// <summary>The parameter "$name" of a command made by <see cref="Command"/>, to run it again with new values.</summary>
-    public static DbParameter Parameter(this DbCommand cmd, string name) => cmd.Parameters[ParameterName(cmd.Connection!, name)];
-
     public static int Exec(this DbConnection c, string sql, DbTransaction? tx, params (string, object?)[] ps)
     {
+        if (c is SqliteConnection s && DirectStatements.TryExec(s, sql, ps, out int changed)) return changed;
         using var cmd = c.Command(sql, tx, ps);
         return cmd.ExecuteNonQuery();
     }
 
-    public static object? Scalar(this DbConnection c, string sql, DbTransaction? tx, params (string, object?)[] ps)
+    public static object? Scalar(this DbConnection c, string sql, DbTransaction? tx, params (string, object?)[] ps) =>
+        c.FirstRow(sql, tx, ps) is [var first, ..] && first is not DBNull ? first : null;
+
+    /// <summary>The values of the first row the statement returns (DBNull for a null), or null when it returns none.</summary>
+    public static object?[]? FirstRow(this DbConnection c, string sql, DbTransaction? tx, params (string, object?)[] ps)
     {
+        if (c is SqliteConnection s && DirectStatements.TryFirstRow(s, sql, ps, out var direct)) return direct;
         using var cmd = c.Command(sql, tx, ps);
-        var r = cmd.ExecuteScalar();
-        return r is DBNull ? null : r;
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        var row = new object?[r.FieldCount];
+        r.GetValues(row!);
+        while (r.Read()) { }
+        return row;
     }
 }

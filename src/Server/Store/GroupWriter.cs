@@ -17,16 +17,24 @@ public sealed class GroupWriter
 
     readonly Func<DbConnection> openWriter;
     readonly Action<DbConnection> closeWriter;
+    readonly Action<DbConnection> afterRollback;
+    readonly Action afterCommit;
     readonly BlockingCollection<IWrite> writes = new(new ConcurrentQueue<IWrite>(), MaxQueuedWrites);
     readonly Thread thread;
     int started, stopped;
 
     /// <param name="openWriter">Opens the writer's connection (again after a failed commit).</param>
     /// <param name="closeWriter">Closes it (by default it is disposed).</param>
-    public GroupWriter(Func<DbConnection> openWriter, Action<DbConnection>? closeWriter = null)
+    /// <param name="afterRollback">Runs after a failed write was rolled back, for what the connection keeps
+    /// beside the database.</param>
+    /// <param name="afterCommit">Runs after each commit, before its writes are answered.</param>
+    public GroupWriter(Func<DbConnection> openWriter, Action<DbConnection>? closeWriter = null, Action<DbConnection>? afterRollback = null,
+        Action? afterCommit = null)
     {
+        this.afterCommit = afterCommit ?? (() => { });
         this.openWriter = openWriter;
         this.closeWriter = closeWriter ?? (c => c.Dispose());
+        this.afterRollback = afterRollback ?? (_ => { });
         thread = new Thread(Loop) { IsBackground = true, Name = "pairlink-db-writer" };
     }
 
@@ -86,7 +94,7 @@ public sealed class GroupWriter
         }
     }
 
-    static void Commit(DbConnection c, List<IWrite> group, List<IWrite> done)
+    void Commit(DbConnection c, List<IWrite> group, List<IWrite> done)
     {
         done.Clear();
         using (var tx = c.BeginTransaction())
@@ -106,11 +114,13 @@ public sealed class GroupWriter
                 {
                     c.Exec("ROLLBACK TO SAVEPOINT w", tx);
                     c.Exec("RELEASE SAVEPOINT w", tx);
+                    afterRollback(c);
                     w.Fail(e);
                 }
             }
             tx.Commit();
         }
+        afterCommit();
         foreach (var w in done) w.Complete();
     }
 

@@ -3,13 +3,18 @@ using Microsoft.Data.Sqlite;
 
 namespace Pairlink.Server.Store;
 
-/// <summary>The SQLite store: one file in WAL mode. The writer's commits are synced to disk (synchronous = FULL)
-/// before its writes are answered.</summary>
+/// <summary>The SQLite store: one file in WAL mode. A commit has written its pages into the log (in the system's
+/// file cache) before its writes are answered, so what is answered outlives a crash of this process; the log is
+/// synced to disk at each checkpoint rather than at every commit (synchronous = NORMAL), so a power cut or a crash
+/// of the whole system can lose the last commits before a checkpoint, never the file's consistency. A sync on every
+/// commit (FULL) cost about half a millisecond a commit on the benchmark's machine, the writer's largest cost.
+/// Checkpoints run beside the writer (<see cref="Checkpointer"/>).</summary>
 public sealed class SqliteStore : IStore
 {
     public string Location { get; }
     readonly string connectionString;
     readonly GroupWriter writer;
+    readonly Checkpointer checkpointer;
 
     public SqliteStore(string path)
     {
@@ -24,7 +29,8 @@ public sealed class SqliteStore : IStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        writer = new GroupWriter(OpenWriter, CloseWriter);
+        checkpointer = new Checkpointer(connectionString);
+        writer = new GroupWriter(OpenWriter, CloseWriter, RunningTotals.Forget, checkpointer.Committed);
     }
 
     /// <summary>A read connection, as the pool gives it: reads need none of the writer's pragmas (foreign keys are
@@ -49,14 +55,21 @@ public sealed class SqliteStore : IStore
     DbConnection OpenWriter()
     {
         var c = OpenForWrites();
-        c.Exec("PRAGMA synchronous = FULL;", null);
+        // The writer's own checkpoint waits for a log this long (4 KB pages), giving the checkpointer time to copy
+        // it. Its page cache may grow to 64 MB (SQLite's default is 2 MB): under many players the pages of their
+        // rows no longer fit the default and every write read them again; a small file never fills it.
+        c.Exec("PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 4000; PRAGMA cache_size = -65536;", null);
         StatementCache.Attach(c);
+        RunningTotals.Attach(c);
+        DirectStatements.Attach(c);
         return c;
     }
 
     static void CloseWriter(DbConnection c)
     {
         StatementCache.Detach((SqliteConnection)c);
+        RunningTotals.Detach((SqliteConnection)c);
+        DirectStatements.Detach((SqliteConnection)c);
         c.Dispose();
     }
 
@@ -67,6 +80,7 @@ public sealed class SqliteStore : IStore
     public void Release()
     {
         writer.Stop();
+        checkpointer.Stop();
         using var c = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(c);
     }
@@ -88,6 +102,7 @@ public sealed class SqliteStore : IStore
             tx.Commit();
         }
         writer.Start();
+        checkpointer.Start();
     }
 
     static bool HasTable(DbConnection c, DbTransaction tx, string name) =>

@@ -8,7 +8,10 @@ public static partial class StoreSchema
 {
     /// <summary>Times are whole seconds since 1970 UTC throughout. <c>balance</c> holds each player's running
     /// totals of cash ("1") and coin ("2") changes, kept in the transaction that stores the changes;
-    /// <c>daily_total</c> the sums of each player's credits per UTC day, for the daily limit.</summary>
+    /// <c>daily_total</c> the sums of each player's credits per UTC day, for the daily limit. A player's changes
+    /// are found by player alone: an index that also sorted them by currency put each upload's rows on two
+    /// index pages instead of one, and every page an upload touches is written again at its commit (the index
+    /// of that shape, from older files, is dropped).</summary>
     public const string Sqlite = """
         CREATE TABLE IF NOT EXISTS account (
             id              INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -53,7 +56,8 @@ public static partial class StoreSchema
             amount       REAL    NOT NULL,
             created_at   INTEGER NOT NULL
         );
-        CREATE INDEX IF NOT EXISTS currency_change_user ON currency_change(user_id, type);
+        DROP INDEX IF EXISTS currency_change_user;
+        CREATE INDEX IF NOT EXISTS currency_change_player ON currency_change(user_id);
         CREATE TABLE IF NOT EXISTS balance (
             user_id  INTEGER PRIMARY KEY REFERENCES account(id),
             money    REAL    NOT NULL,

@@ -106,7 +106,9 @@ public class LetterboxBarsTests
     [InlineData(450, 800, 0, 0, 450, 800, "")]                              // the design's shape: none
     public void BarsFillTheWindowOutsideTheDesignArea(int w, int h, int ax, int ay, int aw, int ah, string expected)
     {
-        var bars = LetterboxBackdrop.Bars(w, h, (ax, ay, aw, ah));
+        var bars = new List<(int x, int y, int w, int h)>();
+        LetterboxBackdrop.Bars(1280, 600, (500, 0, 280, 600), bars); // the list is filled again, not added to
+        LetterboxBackdrop.Bars(w, h, (ax, ay, aw, ah), bars);
         Assert.Equal(expected, string.Join(" ", bars.Select(b => $"{b.x},{b.y},{b.w},{b.h}")));
     }
 }

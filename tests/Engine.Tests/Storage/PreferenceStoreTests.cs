@@ -43,6 +43,42 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AValueSetLaterInABatchIsMadeOnceAsItIsWhenTheBatchEndsOrWhenReadBefore()
+    {
+        var store = new PreferenceStore(File_);
+        var record = new List<int> { 1 };
+        var made = 0;
+        string Make() { made++; return string.Join(",", record); }
+        using (store.Batch())
+        {
+            store.SetLater("record", Make);
+            record.Add(2);
+            store.SetLater("record", Make);
+            record.Add(3);
+            Assert.False(new PreferenceStore(File_).HasKey("record"));
+        }
+        Assert.Equal((1, "1,2,3"), (made, new PreferenceStore(File_).GetString("record")));
+
+        using (store.Batch())
+        {
+            store.SetLater("record", Make);
+            Assert.Equal("1,2,3", store.GetString("record")); // a read in the batch sees it made
+            record.Add(4);
+            store.SetLater("gone", Make);
+            store.DeleteKey("gone");
+            store.SetLater("set", Make);
+            store.SetString("set", "plain"); // a plain set after it wins
+            store.SetLater("fails", () => throw new InvalidOperationException("cannot make"));
+            Assert.Throws<InvalidOperationException>(() => store.HasKey("x"));
+        }
+        var reopened = new PreferenceStore(File_);
+        Assert.Equal(("1,2,3", false, "plain", false), (reopened.GetString("record"), reopened.HasKey("gone"), reopened.GetString("set"), reopened.HasKey("fails")));
+
+        store.SetLater("outside", Make); // outside a batch: made and written at once
+        Assert.Equal("1,2,3,4", new PreferenceStore(File_).GetString("outside"));
+    }
+
+    [Fact]
     public void AnInterruptedWriteLeavesTheGoodFileInCharge()
     {
         var store = new PreferenceStore(File_);

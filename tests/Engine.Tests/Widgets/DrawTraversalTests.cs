@@ -34,6 +34,63 @@ public class DrawTraversalTests
         return r.calls.Select(c => c.StartsWith("text:") ? c[5..] : c).ToList();
     }
 
+    /// <summary>Keeps the transform it is drawn with.</summary>
+    private sealed class Placed : Graphic
+    {
+        public Matrix3x2 drawnWith;
+        public override void Draw(IRenderer renderer) => drawnWith = renderer.Transform;
+    }
+
+    [Fact]
+    public void EveryGraphicIsDrawnWhereItsRectanglePutsItAlsoAfterItsAncestorsChange()
+    {
+        var runtime = new Runtime();
+        var screen = new Node("Screen");
+        screen.SetParent(runtime.SceneRoot);
+        screen.Rect.Stretch();
+        var panel = new Node("Panel");
+        panel.SetParent(screen);
+        (panel.Rect.anchorMin, panel.Rect.anchorMax, panel.Rect.pivot) = (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.2f, 1));
+        (panel.Rect.sizeDelta, panel.Rect.anchoredPosition, panel.Rect.localRotation) = (new Vector2(-40, 300), new Vector2(15, -60), 30);
+        var layer = new Node("Layer");
+        layer.SetParent(panel);
+        layer.AddComponent<Canvas>().sortingOrder = 3;
+        layer.Rect.localScale = new Vector3(0.5f, 2f, 1f);
+        var nodes = new List<Node> { screen, panel, layer };
+        var parent = layer;
+        for (var i = 0; i < 4; i++)
+        {
+            var n = new Node("Deep" + i);
+            n.SetParent(parent);
+            (n.Rect.anchorMin, n.Rect.pivot, n.Rect.anchoredPosition) = (new Vector2(0.25f * i, 0), new Vector2(0, 0.5f * i), new Vector2(7 * i, -3));
+            n.Rect.localRotation = -12 * i;
+            nodes.Add(n);
+            parent = n;
+        }
+        var graphics = nodes.Select(n => n.AddComponent<Placed>()).ToList();
+
+        void DrawnWhereTheyAre()
+        {
+            Renderer.DrawScene(runtime, new RecordingRenderer());
+            foreach (var g in graphics)
+            {
+                var expected = g.node.Rect.LocalToCanvas;
+                var p = Vector2.Transform(new Vector2(13, -29), g.drawnWith);
+                var q = Vector2.Transform(new Vector2(13, -29), expected);
+                Assert.True(Vector2.Distance(p, q) < 1e-3f, $"{g.node.name} drawn at {p}, its rectangle is at {q}");
+            }
+        }
+
+        DrawnWhereTheyAre();
+        var before = graphics[^1].drawnWith;
+        screen.Rect.sizeDelta = new Vector2(-100, 50);
+        panel.Rect.localRotation = -45;
+        panel.Rect.pivot = new Vector2(1, 0);
+        layer.Rect.anchoredPosition = new Vector2(40, 40);
+        DrawnWhereTheyAre();
+        Assert.NotEqual(before, graphics[^1].drawnWith);
+    }
+
     [Fact]
     public void CanvasesDrawByTheirSortingOrderAndMasksClipTheirSubtree()
     {

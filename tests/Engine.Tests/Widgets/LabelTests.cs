@@ -29,11 +29,36 @@ public class LabelTests
     [InlineData("WW a", 45f, new[] { "WW", "a" })]
     [InlineData("<color=#FF0000>aaaa bbbb</color> cccc", 100f, new[] { "aaaa bbbb", "cccc" })]
     [InlineData("", 100f, new[] { "" })]
+    [InlineData("aa\tb \r", 1000f, new[] { "aa b" })]
+    [InlineData("trailing   ", 1000f, new[] { "trailing" })]
     public void WrapsAtTheLastSpaceThatFitsOrBetweenLettersOfALongWord(string text, float width, string[] lines)
     {
         var label = MakeLabel(text, w: width);
+        // a longer text first: what an earlier layout left in the kept scratch must not show
+        MakeLabel("zzzzzzzzzzzz zzzz\nzz", w: width).Layout();
 
-        Assert.Equal(lines, label.Layout().lines.Select(l => l.text));
+        var layout = label.Layout();
+        Assert.Equal(lines, layout.lines.Select(l => l.text));
+        // the size best fit measures with, made without the lines, is the layout's
+        Assert.Equal((layout.width, layout.height), TextLayout.Size(text, Tiny.metrics, 20, width, 1f, true));
+    }
+
+    [Fact]
+    public void ALabelLaidOutAgainOrCopiedLeavesNoOtherLabelsLinesChanged()
+    {
+        var label = MakeLabel("aaaa bbbb cccc dddd", w: 100);
+        Assert.Equal(2, label.Layout().lines.Count);
+        var copy = Node.Instantiate(label.node).GetComponent<Label>()!;
+        copy.text = "x";
+        Assert.Equal(["x"], copy.Layout().lines.Select(l => l.text));
+        Assert.Equal(["aaaa bbbb", "cccc dddd"], label.Layout().lines.Select(l => l.text));
+
+        // the label's own layout, made again for a shorter text, keeps no line or run of the longer one
+        label.text = "<color=#FF0000>ab</color>c";
+        var again = label.Layout();
+        Assert.Equal(["abc"], again.lines.Select(l => l.text));
+        Assert.Equal(2, again.lines[0].runs.Count);
+        Assert.Equal((30f, 20f), (again.width, again.height));
     }
 
     [Fact]

@@ -127,6 +127,51 @@ public class TapAndLinkTests : IDisposable
     }
 
     [Fact]
+    public void AFinishedLineIsDrawnAgainForTheNextPairWithOnlyItsOwnPoints()
+    {
+        w.Board(Pairs);
+        var links = 0;
+        MsgManager.AddMsg("Link_Complete", _ => links++);
+        Tap(w.At(1, 1));
+        Tap(w.At(4, 1));
+        w.RunFor(0.3f);
+        Assert.Equal(1, links);
+        var first = w.screen.GetComponentsInChildren<DrawLineView>(includeInactive: true).Single();
+        Assert.False(first.node.activeSelf);
+
+        Tap(w.At(2, 1));
+        Tap(w.At(1, 2));
+        w.Step();
+        Assert.Same(first, w.screen.GetComponentsInChildren<DrawLineView>().Single());
+        Assert.Same(w.At(2, 1), first.a);
+        w.RunFor(0.2f);
+        var line = first.GetComponent<Engine.UI.LineRenderer>()!;
+        Assert.Equal(first.linePoints.Count, line.positionCount);
+        Assert.Equal(first.linePoints, Enumerable.Range(0, line.positionCount).Select(line.GetPosition));
+        Assert.Equal((w.At(2, 1).transform.position, w.At(1, 2).transform.position), (line.GetPosition(0), line.GetPosition(line.positionCount - 1)));
+        w.RunFor(0.1f);
+        Assert.Equal(2, links);
+    }
+
+    [Fact]
+    public void ALineKeptOnAScreenThatWasLeftIsNotDrawnOnTheNextOne()
+    {
+        w.Board(Pairs);
+        Tap(w.At(1, 1));
+        Tap(w.At(4, 1));
+        w.RunFor(0.3f);
+        var next = new Node("NextScreen");
+        next.SetParent(w.host.Runtime.SceneRoot);
+        w.content.SetParent(next);
+
+        Tap(w.At(2, 1));
+        Tap(w.At(1, 2));
+        w.Step();
+        Assert.Single(next.GetComponentsInChildren<DrawLineView>());
+        Assert.False(w.screen.GetComponentsInChildren<DrawLineView>(includeInactive: true).Single().node.activeSelf);
+    }
+
+    [Fact]
     public void PairsLinkedInOneFrameStartTheirLinesOneFixedStepApart()
     {
         w.Board(["......", ".AABB.", "......"]);

@@ -57,6 +57,36 @@ public class LinkPrizeTests : IDisposable
     }
 
     [Fact]
+    public void TheRisingLabelAndTheBarSparkleOfALinkAreShownAgainAtTheNextLinkWithItsOwnPrize()
+    {
+        var view = w.PlayFromLobby();
+        var layer = w.UI.Getlayer(UILayerIndex.UILayer);
+        w.Host.RunFor(2f);
+        (Node label, List<Node> sparkles) LinkAPair(string reward)
+        {
+            Logic.TipTile();
+            var (a, b) = (Logic.tipsList[0]!, Logic.tipsList[1]!);
+            foreach (var t in new[] { a, b }) (t.type1, t.reward) = (1, reward);
+            Logic.OnClickItem(a.node);
+            Logic.OnClickItem(b.node);
+            w.Host.RunFor(0.25f);
+            var label = Assert.Single(layer.Children, c => c.name == "GameDollarTip" && c.activeSelf);
+            var sparkles = view.node.GetComponentsInChildren<AutoDestroyComp>().Select(c => c.node).ToList();
+            Assert.NotEmpty(sparkles);
+            Assert.Equal("+" + reward.Split('-')[0], label.Find("Bg/Text")!.GetComponent<Engine.UI.Label>()!.text);
+            w.Host.RunFor(2f);
+            Assert.False(label.activeSelf || sparkles.Any(n => n.activeSelf), "all are gone once their time is up");
+            return (label, sparkles);
+        }
+
+        var first = LinkAPair("17-17");
+        var second = LinkAPair("23-23");
+        Assert.Same(first.label, second.label);
+        Assert.Contains(first.sparkles[0], second.sparkles);
+        Assert.True(Node.Alive(first.label) && Node.Alive(first.sparkles[0]));
+    }
+
+    [Fact]
     public void CoinsCashAndLevelsPassingAMilestoneAreReported()
     {
         w.PlayFromLobby();

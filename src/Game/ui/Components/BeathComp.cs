@@ -18,18 +18,13 @@ public sealed class BeathComp : Component
     {
         if (!isPlay || isRunning) return;
         isRunning = true;
-        Shrink();
+        // One looping sequence of both halves, each eased on its own: a pair of new tweens every second would
+        // be garbage for as long as the button shows.
+        Tweens.Sequence()
+            .Append(transform.DOScale(to, duration))
+            .Append(transform.DOScale(from, duration))
+            .SetLoops(-1);
     }
-
-    private void Shrink() => transform.DOScale(to, duration).OnComplete(() =>
-    {
-        transform.DOKill();
-        transform.DOScale(from, duration).OnComplete(() =>
-        {
-            transform.DOKill();
-            Shrink();
-        });
-    });
 
     protected override void OnDisable()
     {
