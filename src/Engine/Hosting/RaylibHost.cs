@@ -259,7 +259,8 @@ public sealed class RaylibHost : IHost, IDisposable
         NativeHeap.Trim();
     }
 
-    private const long CollectAfterReleasing = 4 << 20;
+    // A level's own atlases (its skin's and its symbols') come to about 3.5 MB.
+    private const long CollectAfterReleasing = 2 << 20;
     private const int CollectAfterQuietFrames = 30;
     private long releasedSinceCollection;
     private int framesSinceRelease;
