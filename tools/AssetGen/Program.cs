@@ -31,7 +31,7 @@ foreach (var d in new[] { atlasDir, soundDir, fontDir }) Directory.CreateDirecto
 var atlases = new List<AtlasBuilder>();
 atlases.AddRange(Symbols.Build());
 atlases.Add(Ui.Comm());
-atlases.Add(Scenes.Skin());
+atlases.AddRange(Scenes.Skin());
 atlases.Add(Scenes.Hall());
 atlases.Add(Scenes.Wheel());
 atlases.Add(RewardFx.Build());

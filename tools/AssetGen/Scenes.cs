@@ -20,17 +20,19 @@ public static class Scenes
 
     public const int TileW = 112, TileH = 120;
 
-    public static AtlasBuilder Skin()
+    /// <summary>One atlas a skin ("Skin1" to "Skin7"): a level draws only its own skin's, so the others stay
+    /// out of memory.</summary>
+    public static IEnumerable<AtlasBuilder> Skin()
     {
-        var a = new AtlasBuilder("Skin");
         for (int k = 1; k <= Skins.Length; k++)
         {
             var s = Skins[k - 1];
+            var a = new AtlasBuilder($"Skin{k}");
             a.Add($"tile_bg_{k}", Tile(Hex(s.Face), Hex(s.Rim), null));
             a.Add($"tile_select_{k}", Tile(Hex(s.Face), Hex(s.Rim), Hex(s.Glow)));
             a.Add($"game_bg_{k}", Gradient(375, 667, Hex(s.Top), Hex(s.Mid), Hex(s.Bottom), (ulong)(1000 + k), 0.5f));
+            yield return a;
         }
-        return a;
     }
 
     static SKBitmap Tile(SKColor face, SKColor rim, SKColor? glow) => Draw(TileW, TileH, c =>

@@ -16,8 +16,8 @@ public static partial class Resources
     private static readonly Dictionary<string, SpriteAtlas?> atlases = new();
     private static readonly Dictionary<string, Font?> fonts = new();
     private static readonly HashSet<string> reportedMisses = new();
-    // The decoding of each atlas texture not yet asked ahead for (see PrepareAtlas).
-    private static readonly Dictionary<Texture, DecodeAhead.Job<(string? error, Texture? decoded)>> decodes = new();
+    // How each atlas texture decodes its file, ahead when asked (see PrepareAtlas).
+    private static readonly Dictionary<Texture, AtlasDecoding> decodings = new();
     private static readonly string[] FontExtensions = [".ttf", ".otf"];
 
     /// <summary>Every sprite of every atlas in <paramref name="folder"/> ("NAME.png" + "NAME.json"), atlases in
@@ -69,11 +69,31 @@ public static partial class Resources
     }
 
     /// <summary>Has an atlas that will be drawn soon decoded ahead, on the worker of <see cref="DecodeAhead"/>: its
-    /// first draw then finds its pixels ready instead of waiting for a decoder. Atlases not asked for decode when
-    /// first drawn, so those a run never shows cost no memory. Nothing for a missing atlas or one asked before.</summary>
+    /// next draw then finds its pixels ready instead of waiting for a decoder. Atlases not asked for decode when
+    /// first drawn, so those a run never shows cost no memory. Nothing for a missing atlas, one whose pixels are
+    /// in memory or on the GPU, or one being decoded ahead already.</summary>
     public static void PrepareAtlas(string path)
     {
-        if (LoadAtlas(path)?.texture is { } texture && decodes.Remove(texture, out var decode)) DecodeAhead.Queue(decode);
+        if (LoadAtlas(path)?.texture is { isLoaded: false, gpuHandle: null } texture && decodings.TryGetValue(texture, out var decoding))
+            decoding.Ahead();
+    }
+
+    /// <summary>The decoding of an atlas's PNG: made ahead on the worker once asked, else at its use.</summary>
+    private sealed class AtlasDecoding(string file, string name)
+    {
+        private DecodeAhead.Job<(string? error, Texture? decoded)>? ahead;
+
+        public void Ahead() => ahead ??= DecodeAhead.Queue(Decode);
+
+        /// <summary>The decoding made ahead, let go of here (so pixels released later are freed), or one made now.</summary>
+        public (string? error, Texture? decoded) Take()
+        {
+            var job = ahead;
+            ahead = null;
+            return job?.Result ?? Decode();
+        }
+
+        private (string? error, Texture? decoded) Decode() => (TryReadPng(file, name, out var decoded), decoded);
     }
 
     /// <summary>A PNG texture by resource path (no extension), or null.</summary>
@@ -114,7 +134,7 @@ public static partial class Resources
     {
         textures.Clear();
         atlases.Clear();
-        decodes.Clear();
+        decodings.Clear();
         fonts.Clear();
         reportedMisses.Clear();
     }
@@ -147,22 +167,16 @@ public static partial class Resources
             var header = new byte[24];
             stream.ReadExactly(header);
             var (width, height) = PngCodec.ReadSize(header);
-            DecodeAhead.Job<(string?, Texture?)>? decoding = new(() => (TryReadPng(file, name, out var decoded), decoded));
-            Texture? deferred = null;
+            var decoding = new AtlasDecoding(file, name);
             var failed = false;
-            deferred = Texture.Deferred(width, height, () =>
+            texture = Texture.Deferred(width, height, () =>
             {
-                // The first use takes the decoding made ahead (and lets go of it, so released pixels are freed).
-                var ahead = decoding;
-                decoding = null;
-                if (ahead != null) decodes.Remove(deferred!);
-                var (error, decoded) = ahead?.Result ?? (TryReadPng(file, name, out var again), again);
+                var (error, decoded) = decoding.Take();
                 if (error != null && !failed) Log.Error($"Cannot load atlas {file}: {error}");
                 failed |= error != null;
                 return decoded?.PixelArray ?? [];
             }, name);
-            decodes[deferred] = decoding!;
-            texture = deferred;
+            decodings[texture] = decoding;
             return null;
         }
         catch (EndOfStreamException)

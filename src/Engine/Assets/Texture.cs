@@ -26,6 +26,15 @@ public sealed class Texture
     /// <summary>The window host's GPU handle, if uploaded.</summary>
     public object? gpuHandle;
 
+    /// <summary>Whether the window host may take it off the GPU once it has gone undrawn for a while (an atlas of
+    /// a screen that is closed most of the time); it is uploaded again when drawn next. Only a texture that can
+    /// produce its pixels again (<see cref="canProduceAgain"/>) is taken off.</summary>
+    public bool unloadWhenUndrawn;
+
+    /// <summary>Whether the pixels can be made again from their source after being let go: made with
+    /// <see cref="Deferred"/> and never changed.</summary>
+    public bool canProduceAgain => source != null && version == 0;
+
     public Texture(int width, int height, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
@@ -79,7 +88,7 @@ public sealed class Texture
     /// </summary>
     public long ReleasePixels()
     {
-        if (source == null || version != 0 || loaded == null) return 0;
+        if (!canProduceAgain || loaded == null) return 0;
         if (opacityAsked != null)
         {
             foreach (var sprite in opacityAsked) sprite.RememberOpacity(version, IsOpaque(sprite.rect));

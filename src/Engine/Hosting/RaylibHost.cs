@@ -243,7 +243,8 @@ public sealed class RaylibHost : IHost, IDisposable
     /// until a full collection, which a game that allocates little a frame seldom has, and even then the large
     /// object heap keeps the space unless it is compacted. Once they add up and no more came for a while (the
     /// screen has opened; the pause, a few ms, then falls on a frame with time to spare), one compacting
-    /// collection frees them, and the C heap gives its free memory back.
+    /// collection frees them, and the C heap gives its free memory back. The textures of closed screens that may
+    /// leave the GPU (<see cref="Texture.unloadWhenUndrawn"/>) leave it then too.
     /// </summary>
     private void ReturnReleasedMemory()
     {
@@ -256,12 +257,14 @@ public sealed class RaylibHost : IHost, IDisposable
         }
         if (releasedSinceCollection < CollectAfterReleasing || ++framesSinceRelease < CollectAfterQuietFrames) return;
         releasedSinceCollection = 0;
+        renderer.UnloadUndrawn(CollectAfterQuietFrames);
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         NativeHeap.Trim();
     }
 
-    private const long CollectAfterReleasing = 4 << 20;
+    // A level's own atlases (its skin's and its symbols') come to about 3.5 MB.
+    private const long CollectAfterReleasing = 2 << 20;
     private const int CollectAfterQuietFrames = 30;
     private long releasedSinceCollection;
     private int framesSinceRelease;

@@ -38,6 +38,13 @@ internal static class RaylibFontLoader
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
         Raylib.ImageMipmaps(&atlas);
+        // Each glyph keeps its own image, copied into the atlas now; text is drawn from the atlas alone, so they
+        // would only hold C heap for the whole run (freeing the font later skips the emptied ones).
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         return new Raster { size = size, glyphCount = codepoints.Length, glyphs = glyphs, recs = recs, atlas = atlas };
     }
 

@@ -18,8 +18,10 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
     /// <summary>Pixel size the font atlases are rendered at.</summary>
     public const int FontAtlasSize = 64;
 
-    private sealed class GpuTexture
+    private sealed class GpuTexture(Texture owner)
     {
+        public readonly Texture owner = owner;
+        public long drawnInFrame;
         public Texture2D texture;
         public int version = int.MinValue;
         public Texture2D grayTexture;
@@ -35,6 +37,7 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
 
     private readonly List<GpuTexture> uploaded = new();
     private long releasedBytes;
+    private long frame;
     private readonly List<(Assets.Font owner, GpuFont gpu)> loadedFonts = new();
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
     private readonly QuadBatch batch = new();
@@ -80,6 +83,7 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
     /// <summary>Starts a frame for a window of this size: sets the letterbox and clips to the design area.</summary>
     public void BeginFrame(int windowWidth, int windowHeight)
     {
+        frame++;
         (scale, offset) = Letterbox(windowWidth, windowHeight);
         canvasToScreen = new Matrix3x2(scale, 0, 0, -scale,
             offset.X + Units.DesignWidth / 2f * scale, offset.Y + Units.DesignHeight / 2f * scale);
@@ -290,10 +294,11 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
     {
         if (texture.gpuHandle is not GpuTexture gpu)
         {
-            gpu = new GpuTexture();
+            gpu = new GpuTexture(texture);
             texture.gpuHandle = gpu;
             uploaded.Add(gpu);
         }
+        gpu.drawnInFrame = frame;
         if (!gray)
         {
             if (gpu.version != texture.version || gpu.texture.Id == 0)
@@ -329,6 +334,40 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
     {
         var bytes = releasedBytes;
         releasedBytes = 0;
+        return bytes;
+    }
+
+    /// <summary>
+    /// Takes off the GPU the textures marked <see cref="Texture.unloadWhenUndrawn"/> that can produce their pixels
+    /// again and were not drawn in the last <paramref name="frames"/> frames: their screen is closed. Drawn
+    /// again, such a texture produces its pixels (decoded ahead if asked for) and goes up again. Gives the bytes
+    /// freed on the GPU (in the process's memory on a software GL).
+    /// </summary>
+    public long UnloadUndrawn(int frames)
+    {
+        long freed = 0;
+        for (var i = uploaded.Count - 1; i >= 0; i--)
+        {
+            var gpu = uploaded[i];
+            if (!gpu.owner.unloadWhenUndrawn || !gpu.owner.canProduceAgain || frame - gpu.drawnInFrame < frames) continue;
+            freed += Unload(gpu);
+            gpu.owner.gpuHandle = null;
+            uploaded.RemoveAt(i);
+        }
+        return freed;
+    }
+
+    private static long Unload(GpuTexture gpu)
+    {
+        long bytes = 0;
+        foreach (var t in (Texture2D[])[gpu.texture, gpu.grayTexture])
+            if (t.Id != 0)
+            {
+                Raylib.UnloadTexture(t);
+                bytes += (long)t.Width * t.Height * 4;
+            }
+        gpu.texture = gpu.grayTexture = default;
+        gpu.version = gpu.grayVersion = int.MinValue;
         return bytes;
     }
 
@@ -412,16 +451,18 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
     }
 
     /// <summary>
-    /// The characters a font's atlas holds: Latin with accents, punctuation and currency signs, and the Chinese
-    /// and Japanese characters the font has (only a face cut down to a game's own texts has any, so the atlas
-    /// stays small).
+    /// The characters a font's atlas holds: ASCII and Latin-1 (the accents of English, Indonesian and
+    /// Portuguese), punctuation and currency signs, and the Chinese and Japanese characters the font has (only a
+    /// face cut down to a game's own texts has any, so the atlas stays small). Latin Extended-A, which no text
+    /// of the game uses, would double the atlas (2048 x 1024 instead of 1024 x 1024, 2.7 MB more with its
+    /// mipmaps).
     /// </summary>
     public static int[] Codepoints(FontMetrics metrics)
     {
         var list = new List<int>();
         void Range(int from, int to) { for (var c = from; c <= to; c++) list.Add(c); }
         Range(32, 126);
-        Range(160, 383);
+        Range(160, 255);
         Range(0x2010, 0x2027);
         Range(0x2030, 0x203A);
         Range(0x20A0, 0x20C0);
@@ -444,14 +485,7 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
     /// <summary>Frees every uploaded texture and font atlas.</summary>
     public void Dispose()
     {
-        foreach (var t in uploaded)
-        {
-            if (t.texture.Id != 0) Raylib.UnloadTexture(t.texture);
-            if (t.grayTexture.Id != 0) Raylib.UnloadTexture(t.grayTexture);
-            t.texture = default;
-            t.grayTexture = default;
-            t.version = t.grayVersion = int.MinValue;
-        }
+        foreach (var t in uploaded) Unload(t);
         uploaded.Clear();
         foreach (var (owner, gpu) in loadedFonts)
         {

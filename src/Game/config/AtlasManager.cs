@@ -35,13 +35,31 @@ public sealed class AtlasManager : Single<AtlasManager>
             list.Add(sprite);
         }
         foreach (var atlas in DrawnSoon()) Resources.PrepareAtlas(dir + atlas);
+        foreach (var atlas in LobbyOnly())
+            if (Resources.LoadAtlas(dir + atlas)?.texture is { } texture) texture.unloadWhenUndrawn = true;
         call?.Invoke();
     }
 
-    /// <summary>The atlases of the lobby, the play screen and the settlement: decoded ahead on a worker thread,
-    /// so that neither the first frame nor the opening of a level waits for their decoding. The others (themes,
-    /// cards, wheel) decode when first drawn, costing no memory in a run that never shows them.</summary>
-    private static string[] DrawnSoon() => ["Comm", "Hall", "Skin", "RewardFx"];
+    /// <summary>Has the lobby's own atlases decoded ahead, as a level ends: while it was played they left the
+    /// GPU, and the lobby's first frame then only uploads them.</summary>
+    public void PrepareLobby()
+    {
+        var dir = Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
+        foreach (var atlas in LobbyOnly()) Resources.PrepareAtlas(dir + atlas);
+    }
+
+    /// <summary>The atlases of the lobby, the play screen of the player's skin and the settlement: decoded ahead on
+    /// a worker thread, so that neither the first frame nor the opening of a level waits for their decoding. The
+    /// others (themes, other skins, cards, wheel) decode when first drawn, costing no memory in a run that never
+    /// shows them.</summary>
+    private static string[] DrawnSoon() => ["Comm", "Hall", SkinAtlas(Single<App>.Ins.userData?.skinId ?? 0), "RewardFx"];
+
+    /// <summary>The atlas of a skin's play screen and tiles; a skin out of range uses skin 1's, as its templates do.</summary>
+    private static string SkinAtlas(int skinId) => "Skin" + (skinId is >= 1 and <= 7 ? skinId : 1);
+
+    /// <summary>The atlases only the lobby draws (its background): the window host takes them off the GPU while a
+    /// level is played, where they held about 4 MB.</summary>
+    private static string[] LobbyOnly() => ["Hall"];
 
     public List<Sprite>? GetAtlas(string atlasName) =>
         spriteList.TryGetValue(atlasName, out var list) ? new List<Sprite>(list) : null;

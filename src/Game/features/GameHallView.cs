@@ -39,6 +39,9 @@ public sealed class GameHallView : UIBehaviour
     public Button? scratchTipsBtn;
     public RectTransform? Top;
 
+    // The full-screen picture behind the lobby (the only sprite of its atlas).
+    private Image? background;
+
     /// <summary>The scratch hint, kept while organic players' <see cref="scratchTipsBtn"/> is cleared.</summary>
     private Button? scratchTip;
     private Node?[] pipMarks = new Node?[MaxStrength];
@@ -58,6 +61,7 @@ public sealed class GameHallView : UIBehaviour
         strengthCount = ConfigManager.Ins.GetGlobalIntValue("game.strength.recovery.count", 1);
         time = ConfigManager.Ins.GetGlobalIntValue("game.strength.recovery.text", 3600);
 
+        background = Require<Image>("Bg");
         StrengthText = Require<Label>("Bg/Top/Strength/Text");
         LevelText = Require<Label>("Bg/StartBtn/Level/Text");
         StrengthTimeObj = RequireNode("Bg/Top/StrengthTime");
@@ -291,6 +295,13 @@ public sealed class GameHallView : UIBehaviour
             userData.Save();
         }
         OpenPlayScreen();
+    }
+
+    /// <summary>While a play screen covers the lobby, the lobby's background is not drawn: no one sees it, and
+    /// its atlas can leave the GPU for the level.</summary>
+    public void SetCovered(bool covered)
+    {
+        if (background != null) background.enabled = !covered;
     }
 
     private static void OpenPlayScreen() => Single<SkinManager>.Ins.ShowSkin<GameView>(UILayerIndex.UILayer);

@@ -317,6 +317,7 @@ public sealed class GameController
     public void OnGameLevelComplete(object value)
     {
         if (app.isClickHome) return;
+        Single<AtlasManager>.Ins.PrepareLobby();
         user.AddLevel(1);
         Single<AudioManager>.Ins.PlaySound(setting.sound.Cross, null);
         var goldRow = GetLevelRewardConfig("-1");

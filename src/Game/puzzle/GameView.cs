@@ -171,6 +171,7 @@ public sealed class GameView : UIBehaviour
     public void OnClickBackHome()
     {
         App.isClickHome = true;
+        Single<AtlasManager>.Ins.PrepareLobby();
         Single<SkinManager>.Ins.Hide();
     }
 

@@ -32,7 +32,9 @@ public sealed class SkinManager : Single<SkinManager>
     {
         if (!string.IsNullOrEmpty(skinPath)) Single<UIManager>.Ins.Hide(skinPath, null);
         skinPath = PlayScreenPath(skinId);
-        return Single<UIManager>.Ins.Show<T>(skinPath, uILayer);
+        var shown = Single<UIManager>.Ins.Show<T>(skinPath, uILayer);
+        if (shown != null) Views.Current<GameHallView>()?.SetCovered(true);
+        return shown;
     }
 
     /// <summary>The play screen's template of a skin; a skin out of range uses skin 1, as the tile templates do.</summary>
@@ -47,5 +49,6 @@ public sealed class SkinManager : Single<SkinManager>
         if (string.IsNullOrEmpty(skinPath)) return;
         Single<UIManager>.Ins.Hide(skinPath, null);
         skinPath = null;
+        Views.Current<GameHallView>()?.SetCovered(false);
     }
 }

@@ -98,6 +98,29 @@ public class AssetLoadingTests
         Assert.Equal(new Color32(3, 1, 4, 255), texture.GetPixel(3, 1));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AnAtlasLetGoIsDecodedAheadAgainWhenPreparedUnlessItIsStillOnTheGpu(bool onGpu, bool decodedAhead)
+    {
+        using var res = new TempResources();
+        WriteAtlas(res, "Comm", AtlasJson);
+        var texture = Resources.LoadAllSprites("Atlas")[0].texture;
+        Assert.Equal(new Color32(3, 1, 4, 255), texture.GetPixel(3, 1));
+        texture.ReleasePixels();
+        texture.gpuHandle = onGpu ? new object() : null;
+
+        Resources.PrepareAtlas("Atlas/Comm");
+        using var drained = new ManualResetEventSlim();
+        DecodeAhead.Queue(() => { drained.Set(); return 0; });
+        Assert.True(drained.Wait(TimeSpan.FromSeconds(10)));
+        File.Delete(Path.Combine(res.root, "Atlas", "Comm.png"));
+        using var log = new LogCapture();
+
+        Assert.Equal(decodedAhead ? new Color32(3, 1, 4, 255) : default, texture.GetPixel(3, 1));
+        Assert.Equal(decodedAhead ? 0 : 1, log.lines.Count);
+    }
+
     // In a method of its own, so that no local of the caller keeps the array alive.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference FirstPixels(Texture texture) => new(texture.PixelArray);

@@ -179,4 +179,17 @@ public class LobbyTests : IDisposable
         (w.Find(w.Prefab.Game_Hall, "Bg/TopComm/MoneyItem").activeSelf,
          w.Find(w.Prefab.Game_Hall, "Bg/TopComm/Falg").activeSelf,
          w.Find(w.Prefab.Game_Hall, "Bg/Top").Rect.anchoredPosition.Y);
+
+    [Fact]
+    public void ThePlayScreenCoversTheLobbysBackgroundUntilThePlayerGoesHomeAndItsAtlasMayLeaveTheGpu()
+    {
+        w.PlayFromLobby();
+        var background = w.Find(w.Prefab.Game_Hall, "Bg").GetComponent<Engine.UI.Image>()!;
+        Assert.False(background.enabled);
+        Assert.True(background.sprite!.texture.unloadWhenUndrawn);
+
+        w.Click(ScreenWorld.PlayScreen, "Top/HomeBtn");
+        Assert.Null(w.View<GameView>(ScreenWorld.PlayScreen));
+        Assert.True(background.enabled);
+    }
 }

@@ -102,7 +102,8 @@ public class ResourceTests
     [InlineData("ScratchCardCover1", "luckyscratch_bg_card_cover_1,luckyscratch_bg_card_cover_2,luckyscratch_bg_card_cover_3,luckyscratch_bg_card_cover_4")]
     [InlineData("ScratchCardCover2", "luckyscratch_bg_card_cover_5,luckyscratch_bg_card_cover_6,luckyscratch_bg_card_cover_7,luckyscratch_bg_card_cover_8")]
     [InlineData("Comm", "logo_paypal,logo_amazon,logo_dana,logo_ovo,logo_pix,logo_pagbank,ic_pagbank,withdraw_card_pagbank_portugal")]
-    [InlineData("Skin", "tile_bg_1,tile_select_1,game_bg_1,tile_bg_7,tile_select_7,game_bg_7")]
+    [InlineData("Skin1", "tile_bg_1,tile_select_1,game_bg_1")]
+    [InlineData("Skin7", "tile_bg_7,tile_select_7,game_bg_7")]
     [InlineData("RewardFx", "wheel_lights,win_rays,win_glow")]
     public void Atlases_hold_the_sprites_the_game_names(string atlas, string required)
     {
