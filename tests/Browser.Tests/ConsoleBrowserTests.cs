@@ -35,7 +35,9 @@ public sealed class ConsoleBrowserTests(ConsoleFixture f) : IClassFixture<Consol
         while (DateTime.UtcNow < until)
         {
             try { _ = old.Enabled; }
-            catch (StaleElementReferenceException)
+            // While the old document is being replaced Chromium may report its node as belonging to no document
+            // (an unknown error) instead of as stale: both mean the page has gone.
+            catch (WebDriverException e) when (e is StaleElementReferenceException || e.Message.Contains("does not belong to the document"))
             {
                 if (Equals(b.ExecuteScript("return document.readyState;"), "complete")) return;
             }
