@@ -21,8 +21,9 @@ namespace Bench;
 /// <summary>
 /// Load measurement of the game server's currency upload: the stand-in server runs in this process on a free
 /// loopback port with a fresh database; N clients, each its own guest account, upload signed batches back to back
-/// for S seconds. Prints uploads a second and latency percentiles, then checks that every acknowledged change is in
-/// the database exactly once (exit code 1 when not).
+/// for S seconds, each batch under its own Idempotency-Key as the game sends it. Prints uploads a second and latency
+/// percentiles, sends a few acknowledged batches again under their keys (each must get its first answer), then
+/// checks that every acknowledged change is in the database exactly once (exit code 1 when not).
 ///
 ///   dotnet run -c Release --project bench -- server-load [--clients N] [--seconds S] [--changes C] [--warmup W] [--postgres CONNECTION]
 /// </summary>
@@ -91,8 +92,9 @@ public static class ServerLoad
             wall.Stop();
 
             double served = Report(clients, wall.Elapsed);
+            bool replayed = await Replay(clients);
             await server.StopAsync();
-            bool exact = Check(clients, settings.Database);
+            bool exact = Check(clients, settings.Database) && replayed;
 
             // The same clients against an endpoint that does nothing: the ceiling of this machine's HTTP stack and
             // clients, measured in the same run, so the server's figure reads as a share of it.
@@ -177,6 +179,18 @@ public static class ServerLoad
         return ok / wall.TotalSeconds;
     }
 
+    /// <summary>Sends each client's first acknowledged uploads again under their keys, as the game does when an
+    /// answer was lost: each must be answered with its first answer (the check after it finds nothing booked twice).</summary>
+    static async Task<bool> Replay(Client[] clients)
+    {
+        var results = await Task.WhenAll(clients.Select(c => c.ReplayAsync()));
+        int sent = results.Sum(r => r.Sent), same = results.Sum(r => r.Same);
+        Console.WriteLine(sent == same
+            ? $"replays:     {sent} acknowledged uploads sent again under their keys, each answered with its first answer"
+            : $"replays:     FAILED: {sent - same} of {sent} repeated uploads got another answer than their first");
+        return sent == same && sent > 0;
+    }
+
     /// <summary>Every acknowledged upload and change is stored once for its account; nothing else is.</summary>
     static bool Check(Client[] clients, string database)
     {
@@ -258,6 +272,9 @@ public static class ServerLoad
         public long MeasuredOk, Failed, UploadsAcked, ChangesAcked;
         public double AmountAcked;
         long sequence;
+        /// <summary>The first acknowledged uploads (key, balance list, answer), sent again after the measurement.</summary>
+        readonly List<(string Key, string BalanceList, string Answer)> replayable = new(ReplaysPerClient);
+        const int ReplaysPerClient = 2;
 
         /// <summary>The same account and session posting to another server.</summary>
         public Client Toward(string otherBaseUrl) => new(http, otherBaseUrl, key, token, UserId);
@@ -291,20 +308,19 @@ public static class ServerLoad
                     sum += amount;
                     batch.Add(new JsonObject { ["type"] = cash ? "1" : "2", ["client_type"] = LoadSource, ["amount"] = amount });
                 }
-                var fields = new List<(string, string)>
-                {
-                    ("timestamp", Now()), ("type", "1"), ("client_type", LoadSource), ("amount", "0"),
-                    ("balance_list", Convert.ToBase64String(Encoding.UTF8.GetBytes(batch.ToJsonString()))),
-                };
+                // a new key for every batch, as the game names each batch it takes from its queue
+                string uploadKey = Guid.NewGuid().ToString("N");
+                string balanceList = Convert.ToBase64String(Encoding.UTF8.GetBytes(batch.ToJsonString()));
                 long started = Stopwatch.GetTimestamp();
                 JsonObject? a;
                 string? error = null;
-                try { a = await PostAsync(http, baseUrl + "/api/sync/currency", fields, token, key); }
+                try { a = await UploadAsync(uploadKey, balanceList); }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
                 { a = null; error = e.GetType().Name; }
                 long took = Stopwatch.GetTimestamp() - started;
                 if ((int?)a?["code"] == 0 && (int?)a["data"]?["count"] == changes)
                 {
+                    if (replayable.Count < ReplaysPerClient) replayable.Add((uploadKey, balanceList, a["data"]!.ToJsonString()));
                     UploadsAcked++;
                     ChangesAcked += changes;
                     AmountAcked += sum;
@@ -318,11 +334,34 @@ public static class ServerLoad
             }
         }
 
+        /// <summary>Sends the kept uploads again; gives how many were sent and how many got their first answer.</summary>
+        public async Task<(int Sent, int Same)> ReplayAsync()
+        {
+            int same = 0;
+            foreach (var (uploadKey, balanceList, answer) in replayable)
+            {
+                var a = await UploadAsync(uploadKey, balanceList);
+                if ((int?)a?["code"] == 0 && a["data"]?.ToJsonString() == answer) same++;
+                else if (Errors.Count < 20) Errors.Add($"replay answered {a?.ToJsonString()}");
+            }
+            return (replayable.Count, same);
+        }
+
+        Task<JsonObject?> UploadAsync(string uploadKey, string balanceList)
+        {
+            var fields = new List<(string, string)>
+            {
+                ("timestamp", Now()), ("type", "1"), ("client_type", LoadSource), ("amount", "0"), ("balance_list", balanceList),
+            };
+            return PostAsync(http, baseUrl + "/api/sync/currency", fields, token, key, (GameApi.IdempotencyHeader, uploadKey));
+        }
+
         static string Now() => DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
 
         /// <summary>Form post signed with SHA-1 over token + sorted key=value pairs + key; with a token, the
         /// form content type with charset and the Authorization header.</summary>
-        static async Task<JsonObject?> PostAsync(HttpClient http, string url, List<(string Key, string Value)> fields, string token, string key)
+        static async Task<JsonObject?> PostAsync(HttpClient http, string url, List<(string Key, string Value)> fields, string token, string key,
+            (string Name, string Value)? header = null)
         {
             var content = new StringBuilder(token);
             content.AppendJoin('&', fields.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => f.Key + "=" + f.Value));
@@ -335,6 +374,7 @@ public static class ServerLoad
                 body.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded;charset=utf-8");
                 req.Headers.TryAddWithoutValidation("Authorization", token);
             }
+            if (header is { } h) req.Headers.TryAddWithoutValidation(h.Name, h.Value);
             using var res = await http.SendAsync(req);
             return JsonNode.Parse(await res.Content.ReadAsStringAsync()) as JsonObject;
         }
