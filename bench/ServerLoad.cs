@@ -26,6 +26,10 @@ namespace Bench;
 /// checks that every acknowledged change is in the database exactly once (exit code 1 when not).
 ///
 ///   dotnet run -c Release --project bench -- server-load [--clients N] [--seconds S] [--changes C] [--warmup W] [--postgres CONNECTION]
+///
+/// It measures under the runtime settings of the server's own executable: unless it already runs under them, it
+/// starts itself again with the server's runtime configuration file (copied beside the benchmarks) in place of its
+/// own, so the garbage collector and compiler settings of the server's project are the ones measured.
 /// </summary>
 public static class ServerLoad
 {
@@ -42,8 +46,12 @@ public static class ServerLoad
         public string? Postgres;       // a PostgreSQL server to run on (a connection string), instead of a SQLite file
     }
 
+    const string UnderServerSettings = "PAIRLINK_SERVER_LOAD_UNDER_SERVER_SETTINGS";
+    const string ServerRuntimeConfig = "Pairlink.Server.runtimeconfig.json";
+
     public static async Task<int> RunAsync(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(UnderServerSettings) != "1") return RunUnderServerSettings(args);
         Options o;
         try { o = Parse(args); }
         catch (ArgumentException e)
@@ -85,6 +93,8 @@ public static class ServerLoad
             Console.WriteLine($"server-load: {o.Clients} clients, {o.Changes} changes an upload, {o.Warmup:0.#} s warm-up, " +
                               $"{o.Seconds:0.#} s measured, {Environment.ProcessorCount} cores, server in this process on {server.BaseUrl}, " +
                               $"store {server.DatabasePath}");
+            Console.WriteLine($"runtime:     the server's settings ({ServerRuntimeConfig}): server GC {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}, " +
+                              $"tiered PGO {(AppContext.TryGetSwitch("System.Runtime.TieredPGO", out bool pgo) ? (pgo ? "on" : "off") : "default (on)")}");
 
             if (o.Warmup > 0) await RunPhase(clients, o.Changes, TimeSpan.FromSeconds(o.Warmup), measure: false);
             var wall = Stopwatch.StartNew();
@@ -108,6 +118,25 @@ public static class ServerLoad
             if (loadDatabase is not null) DropPostgresDatabase(o.Postgres!, loadDatabase);
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Runs this mode again in a child process under the server executable's runtime configuration;
+    /// gives its exit code.</summary>
+    static int RunUnderServerSettings(string[] args)
+    {
+        string config = Path.Combine(AppContext.BaseDirectory, ServerRuntimeConfig);
+        if (!File.Exists(config))
+        {
+            Console.Error.WriteLine($"server-load: {config} is missing (it is built with the server)");
+            return 2;
+        }
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        foreach (string a in new[] { "exec", "--runtimeconfig", config, typeof(ServerLoad).Assembly.Location, "server-load" }.Concat(args))
+            start.ArgumentList.Add(a);
+        start.Environment[UnderServerSettings] = "1";
+        using var child = Process.Start(start)!;
+        child.WaitForExit();
+        return child.ExitCode;
     }
 
     static Options Parse(string[] args)
