@@ -21,10 +21,15 @@ namespace Bench;
 /// <summary>
 /// Load measurement of the game server's currency upload: the stand-in server runs in this process on a free
 /// loopback port with a fresh database; N clients, each its own guest account, upload signed batches back to back
-/// for S seconds. Prints uploads a second and latency percentiles, then checks that every acknowledged change is in
-/// the database exactly once (exit code 1 when not).
+/// for S seconds, each batch under its own Idempotency-Key as the game sends it. Prints uploads a second and latency
+/// percentiles, sends a few acknowledged batches again under their keys (each must get its first answer), then
+/// checks that every acknowledged change is in the database exactly once (exit code 1 when not).
 ///
 ///   dotnet run -c Release --project bench -- server-load [--clients N] [--seconds S] [--changes C] [--warmup W] [--postgres CONNECTION]
+///
+/// It measures under the runtime settings of the server's own executable: unless it already runs under them, it
+/// starts itself again with the server's runtime configuration file (copied beside the benchmarks) in place of its
+/// own, so the garbage collector and compiler settings of the server's project are the ones measured.
 /// </summary>
 public static class ServerLoad
 {
@@ -41,8 +46,12 @@ public static class ServerLoad
         public string? Postgres;       // a PostgreSQL server to run on (a connection string), instead of a SQLite file
     }
 
+    const string UnderServerSettings = "PAIRLINK_SERVER_LOAD_UNDER_SERVER_SETTINGS";
+    const string ServerRuntimeConfig = "Pairlink.Server.runtimeconfig.json";
+
     public static async Task<int> RunAsync(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(UnderServerSettings) != "1") return RunUnderServerSettings(args);
         Options o;
         try { o = Parse(args); }
         catch (ArgumentException e)
@@ -84,6 +93,8 @@ public static class ServerLoad
             Console.WriteLine($"server-load: {o.Clients} clients, {o.Changes} changes an upload, {o.Warmup:0.#} s warm-up, " +
                               $"{o.Seconds:0.#} s measured, {Environment.ProcessorCount} cores, server in this process on {server.BaseUrl}, " +
                               $"store {server.DatabasePath}");
+            Console.WriteLine($"runtime:     the server's settings ({ServerRuntimeConfig}): server GC {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}, " +
+                              $"tiered PGO {(AppContext.TryGetSwitch("System.Runtime.TieredPGO", out bool pgo) ? (pgo ? "on" : "off") : "default (on)")}");
 
             if (o.Warmup > 0) await RunPhase(clients, o.Changes, TimeSpan.FromSeconds(o.Warmup), measure: false);
             var wall = Stopwatch.StartNew();
@@ -91,8 +102,9 @@ public static class ServerLoad
             wall.Stop();
 
             double served = Report(clients, wall.Elapsed);
+            bool replayed = await Replay(clients);
             await server.StopAsync();
-            bool exact = Check(clients, settings.Database);
+            bool exact = Check(clients, settings.Database) && replayed;
 
             // The same clients against an endpoint that does nothing: the ceiling of this machine's HTTP stack and
             // clients, measured in the same run, so the server's figure reads as a share of it.
@@ -106,6 +118,25 @@ public static class ServerLoad
             if (loadDatabase is not null) DropPostgresDatabase(o.Postgres!, loadDatabase);
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Runs this mode again in a child process under the server executable's runtime configuration;
+    /// gives its exit code.</summary>
+    static int RunUnderServerSettings(string[] args)
+    {
+        string config = Path.Combine(AppContext.BaseDirectory, ServerRuntimeConfig);
+        if (!File.Exists(config))
+        {
+            Console.Error.WriteLine($"server-load: {config} is missing (it is built with the server)");
+            return 2;
+        }
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        foreach (string a in new[] { "exec", "--runtimeconfig", config, typeof(ServerLoad).Assembly.Location, "server-load" }.Concat(args))
+            start.ArgumentList.Add(a);
+        start.Environment[UnderServerSettings] = "1";
+        using var child = Process.Start(start)!;
+        child.WaitForExit();
+        return child.ExitCode;
     }
 
     static Options Parse(string[] args)
@@ -175,6 +206,18 @@ public static class ServerLoad
         foreach (var e in clients.SelectMany(c => c.Errors).GroupBy(e => e).Take(5))
             Console.WriteLine($"failure:     {e.Count()} x {e.Key}");
         return ok / wall.TotalSeconds;
+    }
+
+    /// <summary>Sends each client's first acknowledged uploads again under their keys, as the game does when an
+    /// answer was lost: each must be answered with its first answer (the check after it finds nothing booked twice).</summary>
+    static async Task<bool> Replay(Client[] clients)
+    {
+        var results = await Task.WhenAll(clients.Select(c => c.ReplayAsync()));
+        int sent = results.Sum(r => r.Sent), same = results.Sum(r => r.Same);
+        Console.WriteLine(sent == same
+            ? $"replays:     {sent} acknowledged uploads sent again under their keys, each answered with its first answer"
+            : $"replays:     FAILED: {sent - same} of {sent} repeated uploads got another answer than their first");
+        return sent == same && sent > 0;
     }
 
     /// <summary>Every acknowledged upload and change is stored once for its account; nothing else is.</summary>
@@ -258,6 +301,9 @@ public static class ServerLoad
         public long MeasuredOk, Failed, UploadsAcked, ChangesAcked;
         public double AmountAcked;
         long sequence;
+        /// <summary>The first acknowledged uploads (key, balance list, answer), sent again after the measurement.</summary>
+        readonly List<(string Key, string BalanceList, string Answer)> replayable = new(ReplaysPerClient);
+        const int ReplaysPerClient = 2;
 
         /// <summary>The same account and session posting to another server.</summary>
         public Client Toward(string otherBaseUrl) => new(http, otherBaseUrl, key, token, UserId);
@@ -291,20 +337,19 @@ public static class ServerLoad
                     sum += amount;
                     batch.Add(new JsonObject { ["type"] = cash ? "1" : "2", ["client_type"] = LoadSource, ["amount"] = amount });
                 }
-                var fields = new List<(string, string)>
-                {
-                    ("timestamp", Now()), ("type", "1"), ("client_type", LoadSource), ("amount", "0"),
-                    ("balance_list", Convert.ToBase64String(Encoding.UTF8.GetBytes(batch.ToJsonString()))),
-                };
+                // a new key for every batch, as the game names each batch it takes from its queue
+                string uploadKey = Guid.NewGuid().ToString("N");
+                string balanceList = Convert.ToBase64String(Encoding.UTF8.GetBytes(batch.ToJsonString()));
                 long started = Stopwatch.GetTimestamp();
                 JsonObject? a;
                 string? error = null;
-                try { a = await PostAsync(http, baseUrl + "/api/sync/currency", fields, token, key); }
+                try { a = await UploadAsync(uploadKey, balanceList); }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
                 { a = null; error = e.GetType().Name; }
                 long took = Stopwatch.GetTimestamp() - started;
                 if ((int?)a?["code"] == 0 && (int?)a["data"]?["count"] == changes)
                 {
+                    if (replayable.Count < ReplaysPerClient) replayable.Add((uploadKey, balanceList, a["data"]!.ToJsonString()));
                     UploadsAcked++;
                     ChangesAcked += changes;
                     AmountAcked += sum;
@@ -318,11 +363,34 @@ public static class ServerLoad
             }
         }
 
+        /// <summary>Sends the kept uploads again; gives how many were sent and how many got their first answer.</summary>
+        public async Task<(int Sent, int Same)> ReplayAsync()
+        {
+            int same = 0;
+            foreach (var (uploadKey, balanceList, answer) in replayable)
+            {
+                var a = await UploadAsync(uploadKey, balanceList);
+                if ((int?)a?["code"] == 0 && a["data"]?.ToJsonString() == answer) same++;
+                else if (Errors.Count < 20) Errors.Add($"replay answered {a?.ToJsonString()}");
+            }
+            return (replayable.Count, same);
+        }
+
+        Task<JsonObject?> UploadAsync(string uploadKey, string balanceList)
+        {
+            var fields = new List<(string, string)>
+            {
+                ("timestamp", Now()), ("type", "1"), ("client_type", LoadSource), ("amount", "0"), ("balance_list", balanceList),
+            };
+            return PostAsync(http, baseUrl + "/api/sync/currency", fields, token, key, (GameApi.IdempotencyHeader, uploadKey));
+        }
+
         static string Now() => DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
 
         /// <summary>Form post signed with SHA-1 over token + sorted key=value pairs + key; with a token, the
         /// form content type with charset and the Authorization header.</summary>
-        static async Task<JsonObject?> PostAsync(HttpClient http, string url, List<(string Key, string Value)> fields, string token, string key)
+        static async Task<JsonObject?> PostAsync(HttpClient http, string url, List<(string Key, string Value)> fields, string token, string key,
+            (string Name, string Value)? header = null)
         {
             var content = new StringBuilder(token);
             content.AppendJoin('&', fields.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => f.Key + "=" + f.Value));
@@ -335,6 +403,7 @@ public static class ServerLoad
                 body.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded;charset=utf-8");
                 req.Headers.TryAddWithoutValidation("Authorization", token);
             }
+            if (header is { } h) req.Headers.TryAddWithoutValidation(h.Name, h.Value);
             using var res = await http.SendAsync(req);
             return JsonNode.Parse(await res.Content.ReadAsStringAsync()) as JsonObject;
         }

@@ -369,23 +369,25 @@ public static class GameApi
         {
             if (key is not null && FirstAnswer(c, tx, call, key, batchHash!) is { } first) return first;
             var credits = CurrencyCheck.Run(c, tx, call.State, call.UserId, call.Country, call.Now, changes);
-            long uploadId = (long)c.Scalar("""
-                INSERT INTO currency_upload (user_id, type, client_type, amount, change_count, created_at, idempotency_key, batch_hash)
-                VALUES ($u, $t, $ct, $a, $n, $now, $key, $hash) RETURNING id
-                """, tx, ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
-                ("$now", call.Now), ("$key", key), ("$hash", batchHash))!;
-            ChangeRows.Insert(c, tx, call.UserId, uploadId, call.Now, changes);
             double money = 0, chips = 0;
             foreach (var ch in changes)
                 if (ch.Type == "1") money += ch.Amount;
                 else chips += ch.Amount;
             var balance = BalanceNode(AddToBalance(c, tx, call.UserId, money, chips));
             CurrencyCheck.AddToDay(c, tx, call.UserId, call.State.Day(call.Now), credits);
-            JsonNode answer = new JsonObject { ["upload_id"] = uploadId, ["count"] = changes.Count, ["balance"] = balance };
-            if (key is not null)
-                c.Exec("UPDATE currency_upload SET answer = $a WHERE id = $id", tx, ("$a", answer.ToJsonString()), ("$id", uploadId));
-            return answer;
+            // The row is written once, with what a repeat is answered: the balance (its id and count are the row's
+            // own), so no second statement rewrites it.
+            long uploadId = (long)c.Scalar("""
+                INSERT INTO currency_upload (user_id, type, client_type, amount, change_count, created_at, idempotency_key, batch_hash, answer)
+                VALUES ($u, $t, $ct, $a, $n, $now, $key, $hash, $answer) RETURNING id
+                """, tx, ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
+                ("$now", call.Now), ("$key", key), ("$hash", batchHash), ("$answer", key is null ? null : balance.ToJsonString()))!;
+            ChangeRows.Insert(c, tx, call.UserId, uploadId, call.Now, changes);
+            return UploadAnswer(uploadId, changes.Count, balance);
         });
+
+    static JsonObject UploadAnswer(long uploadId, long count, JsonNode balance) =>
+        new() { ["upload_id"] = uploadId, ["count"] = count, ["balance"] = balance };
 
     /// <summary>The header's key: visible ASCII, at most <see cref="MaxIdempotencyKeyLength"/> characters.</summary>
     static string? IdempotencyKey(HttpContext ctx, Fields f)
@@ -403,15 +405,17 @@ public static class GameApi
     /// batch is refused: the client would otherwise take the first batch's answer for this one.</summary>
     static JsonNode? FirstAnswer(DbConnection c, DbTransaction tx, Call call, string key, string batchHash)
     {
-        using var cmd = c.Command("SELECT id, batch_hash, answer FROM currency_upload WHERE user_id = $u AND idempotency_key = $k",
-            tx, ("$u", call.UserId), ("$k", key));
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        if (r.GetString(1) != batchHash)
+        if (c.FirstRow("SELECT id, batch_hash, answer, change_count FROM currency_upload WHERE user_id = $u AND idempotency_key = $k",
+                tx, ("$u", call.UserId), ("$k", key)) is not { } row)
+            return null;
+        var (id, answer, count) = (Convert.ToInt64(row[0]), (string)row[2]!, Convert.ToInt64(row[3]));
+        if (row[1] as string != batchHash)
             throw new ApiException(Codes.IdempotencyConflict, "upload id already used",
                 $"{IdempotencyHeader}: already used by this player for another batch");
-        call.State.Log($"upload {r.GetInt64(0)} repeated by player {call.UserId}: answered with its first answer, nothing booked");
-        return JsonNode.Parse(r.GetString(2));
+        call.State.Log($"upload {id} repeated by player {call.UserId}: answered with its first answer, nothing booked");
+        // the stored answer is the balance; rows stored before that hold the whole answer
+        var stored = JsonNode.Parse(answer)!;
+        return stored["upload_id"] is null ? UploadAnswer(id, count, stored) : stored;
     }
 
     /// <summary>Base64 of the UTF-8 JSON text of an array of {"type", "client_type", "amount"}.</summary>

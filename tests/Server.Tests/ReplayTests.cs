@@ -63,6 +63,22 @@ public class ReplayTests
     }
 
     [Fact]
+    public async Task A_key_stored_with_the_whole_answer_by_an_older_server_is_answered_with_that_answer()
+    {
+        await using var s = await StartAsync();
+        var (token, _) = await s.Login();
+        var first = await Upload(s, token, "batch-old", ("2", "508", 10));
+        AssertOk(first);
+        // older servers kept the whole answer in the row, not only the balance
+        string whole = """{"upload_id":1,"count":1,"balance":{"money":0,"chips":10}}""";
+        s.Rows($"UPDATE currency_upload SET answer = '{whole}' WHERE idempotency_key = 'batch-old' RETURNING id");
+        var again = await Upload(s, token, "batch-old", ("2", "508", 10));
+        Assert.Equal(whole, again["data"]!.ToJsonString());
+        Assert.Equal(first["data"]!.ToJsonString(), again["data"]!.ToJsonString());
+        Assert.Equal(1, s.Count("currency_change"));
+    }
+
+    [Fact]
     public async Task A_key_is_per_player_and_a_key_naming_another_batch_is_refused()
     {
         await using var s = await StartAsync();
