@@ -63,6 +63,7 @@ public sealed class Node
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        RectTransform.Changed();
         if (worldPositionStays)
         {
             var parentScale = newParent?.Rect.lossyScale ?? System.Numerics.Vector3.One;
@@ -302,6 +303,7 @@ public sealed class Node
         isDestroyed = true;
         parent?.children.Remove(this);
         parent = null;
+        RectTransform.Changed();
     }
 
     /// <summary>Copies a node tree under <paramref name="newParent"/>: rectangles, activity and components
@@ -319,6 +321,7 @@ public sealed class Node
     {
         child.parent = this;
         children.Add(child);
+        RectTransform.Changed();
     }
 
     internal void AttachClonedComponent(Component component)

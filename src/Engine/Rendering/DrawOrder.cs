@@ -61,6 +61,7 @@ public static class DrawOrder
         var pivot = node.Rect.pivot;
         foreach (var child in node.Children)
         {
+            if (!child.activeInHierarchy) continue;
             var rect = child.Rect;
             Walk(child, childClip, order, into, layers, ref seq, isLayerRoot: false, rect.LocalMatrixIn(size, pivot) * toCanvas, rect.SizeIn(size));
         }
