@@ -198,6 +198,7 @@ public sealed class Node
         if (component.node != null) throw new InvalidOperationException("The component already belongs to a node.");
         component.Attach(this);
         components.Add(component);
+        if (ShapesDrawOrder(component)) drawOrderComponents++;
         if (activeInHierarchyValue) component.NodeActivated();
         return component;
     }
@@ -269,7 +270,16 @@ public sealed class Node
         }
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component) && ShapesDrawOrder(component)) drawOrderComponents--;
+    }
+
+    /// <summary>How many of the components are canvases or rect masks, which the draw order looks for on every
+    /// node every frame: most nodes have none, and their components need not be looked through.</summary>
+    internal int drawOrderComponents { get; private set; }
+
+    private static bool ShapesDrawOrder(Component component) => component is UI.Canvas or UI.RectMask;
 
     // ---------------------------------------------------------------- destruction and copies
 
@@ -328,6 +338,7 @@ public sealed class Node
     {
         component.Attach(this);
         components.Add(component);
+        if (ShapesDrawOrder(component)) drawOrderComponents++;
     }
 
     internal void RefreshActiveAfterClone() => RefreshActive();

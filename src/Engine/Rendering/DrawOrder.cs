@@ -44,6 +44,7 @@ public static class DrawOrder
     {
         Canvas? canvas = null;
         RectMask? mask = null;
+        if (node.drawOrderComponents == 0) return (null, null);
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
