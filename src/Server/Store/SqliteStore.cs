@@ -18,6 +18,7 @@ public sealed class SqliteStore : IStore
 
     public SqliteStore(string path)
     {
+        SqliteLibrary.Configure();
         Location = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(Location);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
