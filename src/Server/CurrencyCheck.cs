@@ -6,14 +6,21 @@ namespace Pairlink.Server;
 /// <summary>Holds an uploaded batch against the plausibility limits and the balances, in the transaction that
 /// will store it: a credit above its source's limit, credits above the player's daily limit, and a debit that
 /// would take a balance below zero are refused, each named by its index in "balance_list" so that the client
-/// can set exactly those aside. A refused batch stores nothing.</summary>
+/// can set exactly those aside. A refused batch stores nothing. The check runs no statement of its own beyond
+/// reading the player's totals (which the SQLite writer keeps in memory), so the writer can run it before it
+/// stores anything of the batch.</summary>
 static class CurrencyCheck
 {
     /// <summary>Most reasons listed in one refusal; the client sets those aside and sends the rest again.</summary>
     public const int MaxReasons = 100;
 
-    /// <summary>Checks the changes in order and returns the batch's credits (cash, coins) for the daily totals.</summary>
-    public static (decimal Money, decimal Chips) Run(DbConnection c, DbTransaction tx, ServerState state, long userId,
+    /// <summary>The outcome of a check: the player's totals it was made against and the batch's credits (cash, coins)
+    /// for the daily totals, or the refusal to answer with.</summary>
+    public readonly record struct Verdict(PlayerTotals Totals, (decimal Money, decimal Chips) Credits, RefusedUploadException? Refusal);
+
+    /// <summary>Checks the changes in order. A refusal is given, not thrown: a repeat of an upload stored before is
+    /// answered with its first answer even where the same batch would now be refused.</summary>
+    public static Verdict Run(DbConnection c, DbTransaction tx, ServerState state, long userId,
         string country, long now, IReadOnlyList<GameApi.Change> changes)
     {
         var limits = state.Settings.CurrencyLimits;
@@ -69,16 +76,14 @@ static class CurrencyCheck
         }
 
         if (reasons.Count > 0)
-        {
-            state.Log($"currency upload of player {userId} refused ({reasons.Count} of {changes.Count} changes): {reasons[0]}");
-            throw new RefusedUploadException(new ApiException(code, code switch
+            return new Verdict(totals, default, new RefusedUploadException(new ApiException(code, code switch
             {
                 Codes.AboveSourceLimit => "change above its source's limit",
                 Codes.AboveDailyLimit => "daily limit reached",
                 _ => "balance would go below zero",
-            }, [.. reasons.Take(MaxReasons)]), refused);
-        }
-        return (credits["1"], credits["2"]);
+            }, [.. reasons.Take(MaxReasons)]), refused,
+                $"currency upload of player {userId} refused ({reasons.Count} of {changes.Count} changes): {reasons[0]}"));
+        return new Verdict(totals, (credits["1"], credits["2"]), null);
     }
 
     static string Text(decimal d) => CurrencyLimits.Text(d);
@@ -93,9 +98,11 @@ static class CurrencyCheck
 
 /// <summary>An upload refused by <see cref="CurrencyCheck"/>: the answer for the client and the changes (by index in
 /// the batch) that it will set aside.</summary>
-sealed class RefusedUploadException(ApiException answer, IReadOnlyList<(int Index, string Reason)> changes)
+sealed class RefusedUploadException(ApiException answer, IReadOnlyList<(int Index, string Reason)> changes, string logLine)
     : Exception(answer.Message)
 {
+    /// <summary>The server log's line for the refusal, written when it is answered.</summary>
+    public string LogLine { get; } = logLine;
     public ApiException Answer { get; } = answer;
     public IReadOnlyList<(int Index, string Reason)> Changes { get; } = changes;
 }
