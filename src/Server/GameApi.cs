@@ -370,13 +370,15 @@ public static class GameApi
     static async Task<JsonNode> StoreUpload(Call call, string type, string clientType, double amount, List<Change> changes,
         string? key, string? batchHash)
     {
+        var batch = new CurrencyCheck.Batch(call.State.Settings.CurrencyLimits, call.Country, changes);
+        string day = call.State.Day(call.Now);
         var stored = await call.State.Db.WriteAsync((c, tx) =>
         {
             // The check reads only the player's totals, so nothing is written before a refusal. A key already used
             // is found by the upload row's insert below, in the same descent of its index that stores a new one;
             // only a refused batch looks its key up first, as a repeat of an accepted upload must still get its
             // first answer.
-            var verdict = CurrencyCheck.Run(c, tx, call.State, call.UserId, call.Country, call.Now, changes);
+            var verdict = CurrencyCheck.Run(c, tx, call.State, call.UserId, day, batch);
             if (verdict.Refusal is { } refused)
             {
                 if (key is not null && FirstAnswer(c, tx, call, key, batchHash!) is { } first) return new Stored(0, 0, default, first);
@@ -404,7 +406,7 @@ public static class GameApi
             if (booked != balance && key is not null)
                 c.Exec("UPDATE currency_upload SET answer = $answer WHERE id = $id", tx,
                     ("$answer", BalanceNode(booked).ToJsonString()), ("$id", uploadId));
-            CurrencyCheck.AddToDay(c, tx, call.UserId, call.State.Day(call.Now), verdict.Credits);
+            CurrencyCheck.AddToDay(c, tx, call.UserId, day, verdict.Credits);
             ChangeRows.Insert(c, tx, call.UserId, uploadId, call.Now, changes);
             return new Stored(uploadId, changes.Count, booked, null);
         });
