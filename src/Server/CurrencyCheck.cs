@@ -57,7 +57,7 @@ static class CurrencyCheck
 
     /// <summary>Checks the changes in order. A refusal is given, not thrown: a repeat of an upload stored before is
     /// answered with its first answer even where the same batch would now be refused.</summary>
-    public static Verdict Run(DbConnection c, DbTransaction tx, ServerState state, long userId, string day, Batch batch)
+    public static Verdict Run(DbConnection c, DbTransaction tx, long userId, string day, Batch batch)
     {
         var changes = batch.Changes;
         var totals = RunningTotals.Read(c, tx, userId, day);

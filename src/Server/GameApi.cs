@@ -375,10 +375,10 @@ public static class GameApi
         var stored = await call.State.Db.WriteAsync((c, tx) =>
         {
             // The check reads only the player's totals, so nothing is written before a refusal. A key already used
-            // is found by the upload row's insert below, in the same descent of its index that stores a new one;
-            // only a refused batch looks its key up first, as a repeat of an accepted upload must still get its
-            // first answer.
-            var verdict = CurrencyCheck.Run(c, tx, call.State, call.UserId, day, batch);
+            // is found by the upload row's insert below (the key's unique index turns it away), so a new key costs
+            // no lookup of its own; only a refused batch looks its key up first, as a repeat of an accepted upload
+            // must still get its first answer.
+            var verdict = CurrencyCheck.Run(c, tx, call.UserId, day, batch);
             if (verdict.Refusal is { } refused)
             {
                 if (key is not null && FirstAnswer(c, tx, call, key, batchHash!) is { } first) return new Stored(0, 0, default, first);
