@@ -17,13 +17,16 @@ public static class Renderer
 
     /// <param name="afterOrder">called once, when every layer of a sorting order up to
     /// <paramref name="lastOrder"/> is drawn and before anything above it (at the end when nothing is above)</param>
-    public static void DrawScene(Runtime runtime, IRenderer renderer, int lastOrder = int.MaxValue, Action? afterOrder = null)
+    /// <param name="background">draws under the whole scene; left out with it where a graphic hides everything</param>
+    public static void DrawScene(Runtime runtime, IRenderer renderer, int lastOrder = int.MaxValue, Action? afterOrder = null,
+        Action<IRenderer>? background = null)
     {
         DrawOrder.Collect(runtime, entries);
         RectF? current = null;
         var (first, cover, uncovered) = renderer is ICoverTest test ? FindCover(test, afterOrder != null ? lastOrder : int.MaxValue) : (0, 0, null);
         // What lies under a cover that leaves a strip is drawn into that strip only.
         if (uncovered is { } strip) renderer.PushClip(strip);
+        if (first == 0) background?.Invoke(renderer);
         for (var at = first; at < entries.Count; at++)
         {
             var entry = entries[at];

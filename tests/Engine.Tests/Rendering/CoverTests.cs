@@ -56,22 +56,22 @@ public class CoverTests
     {
         { "solid colour", _ => { }, Place.Plain, "Cover Above read" },
         { "opaque sprite", image => image.sprite = MiddleOf(), Place.Plain, "Cover Above read" },
-        { "translucent colour", image => image.color = new Color(1, 1, 1, 0.99f), Place.Plain, "Below Cover Above read" },
-        { "smaller than the screen", image => image.transform.sizeDelta = new Vector2(-2, 0), Place.Plain, "Below Cover Above read" },
-        { "sprite with a clear pixel", image => image.sprite = MiddleOf((2, 2)), Place.Plain, "Below Cover Above read" },
-        { "filled image", image => (image.type, image.fillAmount) = (Image.Type.Filled, 1), Place.Plain, "Below Cover Above read" },
-        { "inside a clip", _ => { }, Place.InsideClip, "Below clip -375,-667,750,1334 Cover Above unclip read" },
+        { "translucent colour", image => image.color = new Color(1, 1, 1, 0.99f), Place.Plain, "background Below Cover Above read" },
+        { "smaller than the screen", image => image.transform.sizeDelta = new Vector2(-2, 0), Place.Plain, "background Below Cover Above read" },
+        { "sprite with a clear pixel", image => image.sprite = MiddleOf((2, 2)), Place.Plain, "background Below Cover Above read" },
+        { "filled image", image => (image.type, image.fillAmount) = (Image.Type.Filled, 1), Place.Plain, "background Below Cover Above read" },
+        { "inside a clip", _ => { }, Place.InsideClip, "background Below clip -375,-667,750,1334 Cover Above unclip read" },
         // What is drawn up to the read-back must be there when it is read.
-        { "drawn after the read-back", _ => { }, Place.AfterTheRead, "Below read Cover Above" },
+        { "drawn after the read-back", _ => { }, Place.AfterTheRead, "background Below read Cover Above" },
         // Filtering blends the texture pixels beside the sprite into its edge: what lies under that edge is drawn
         // there, and only there.
-        { "clear pixel right of the sprite", image => image.sprite = MiddleOf((3, 2)), Place.Plain, "clip 187.5,-667,187.5,1334 Below unclip Cover Above read" },
-        { "clear pixel left of the sprite", image => image.sprite = MiddleOf((0, 1)), Place.Plain, "clip -375,-667,187.5,1334 Below unclip Cover Above read" },
-        { "clear pixel above the sprite", image => image.sprite = MiddleOf((1, 0)), Place.Plain, "clip -375,333.5,750,333.5 Below unclip Cover Above read" },
-        { "clear pixel below the sprite", image => image.sprite = MiddleOf((2, 3)), Place.Plain, "clip -375,-667,750,333.5 Below unclip Cover Above read" },
-        { "clear pixels on opposite sides", image => image.sprite = MiddleOf((0, 1), (3, 1)), Place.Plain, "Below Cover Above read" },
+        { "clear pixel right of the sprite", image => image.sprite = MiddleOf((3, 2)), Place.Plain, "clip 187.5,-667,187.5,1334 background Below unclip Cover Above read" },
+        { "clear pixel left of the sprite", image => image.sprite = MiddleOf((0, 1)), Place.Plain, "clip -375,-667,187.5,1334 background Below unclip Cover Above read" },
+        { "clear pixel above the sprite", image => image.sprite = MiddleOf((1, 0)), Place.Plain, "clip -375,333.5,750,333.5 background Below unclip Cover Above read" },
+        { "clear pixel below the sprite", image => image.sprite = MiddleOf((2, 3)), Place.Plain, "clip -375,-667,750,333.5 background Below unclip Cover Above read" },
+        { "clear pixels on opposite sides", image => image.sprite = MiddleOf((0, 1), (3, 1)), Place.Plain, "background Below Cover Above read" },
         { "short of the right side", image => (image.transform.sizeDelta, image.transform.anchoredPosition) = (new Vector2(-2, 0), new Vector2(-1, 0)),
-            Place.Plain, "clip 373,-667,2,1334 Below unclip Cover Above read" },
+            Place.Plain, "clip 373,-667,2,1334 background Below unclip Cover Above read" },
         // A sprite that is the whole texture: its edge's pixels are repeated beyond it, as opaque as the sprite.
         { "sprite of the whole texture", image => image.sprite = WholeTexture(), Place.Plain, "Cover Above read" },
     };
@@ -112,11 +112,11 @@ public class CoverTests
         Assert.Equal("clip 187.5,-667,187.5,1334 Full Middle unclip Partial clip -375,-667,750,1334 Inside unclip read", Drawn(runtime));
     }
 
-    /// <summary>What the scene draws with the read-back after layer 0: the probes' names, the clips.</summary>
+    /// <summary>What the scene draws over a background, with the read-back after layer 0: the probes' names, the clips.</summary>
     private static string Drawn(Runtime runtime)
     {
         var renderer = new CoveringRenderer();
-        Renderer.DrawScene(runtime, renderer, 0, () => renderer.calls.Add("text:read"));
+        Renderer.DrawScene(runtime, renderer, 0, () => renderer.calls.Add("text:read"), to => to.DrawText(Font.Fallback, "background", Vector2.Zero, 10, Color.white));
         return string.Join(' ', renderer.calls.Where(c => c != "quad").Select(c => c.StartsWith("text:") ? c[5..] : c));
     }
 
