@@ -193,6 +193,36 @@ public class LevelControllerTests : IDisposable
         Assert.Equal(0, w.Opened<TurntableView>());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheWheelsAtlasIsDecodedAheadOnlyWhileTheLineOfALinkThatBurstsABubbleDraws(bool bubbled)
+    {
+        var folder = Path.Combine(w.fx.ResourceRoot, "Atlas");
+        Directory.CreateDirectory(folder);
+        var png = Path.Combine(folder, "RewardFx.png");
+        File.WriteAllBytes(png, Engine.Assets.PngCodec.Encode(new Engine.Assets.Texture(2, 1, [new(9, 8, 7, 255), new(1, 2, 3, 255)])));
+        File.WriteAllText(Path.Combine(folder, "RewardFx.json"),
+            """{"texture": "RewardFx", "width": 2, "height": 1, "sprites": [{"name": "wheel_lights", "x": 0, "y": 0, "w": 2, "h": 1}]}""");
+        Single<AtlasManager>.Ins.Init(null);
+        var c = Controller();
+        var (a, b) = Pair();
+        if (bubbled) c.CreateBubble(b);
+
+        w.Logic.DrawLine([a.transform.position, b.transform.position], a, b);
+        // The worker takes jobs in order: once this one has run there, any decoding queued before it is done.
+        using var drained = new ManualResetEventSlim();
+        Engine.Assets.DecodeAhead.Queue(() => { drained.Set(); return 0; });
+        Assert.True(drained.Wait(TimeSpan.FromSeconds(10)));
+        File.Delete(png);
+
+        // Decoded ahead, the pixels are there although the file is gone; otherwise (as at the start) nothing was
+        // decoded, and the first use finds no file.
+        var texture = Engine.Assets.Resources.LoadAtlas("Atlas/RewardFx")!.texture;
+        Assert.False(texture.isLoaded);
+        Assert.Equal(bubbled ? new Engine.Assets.Color32(9, 8, 7, 255) : default, texture.GetPixel(0, 0));
+    }
+
     // ---------------------------------------------------------------- flip cards
 
     private const string Thresholds = """
