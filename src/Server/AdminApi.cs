@@ -7,10 +7,10 @@ namespace Pairlink.Server;
 /// <summary>The admin server: two unsigned JSON posts that record analytics logins and events.</summary>
 public static class AdminApi
 {
-    public static void Map(WebApplication app, ServerState state)
+    public static void Map(Routes routes, ServerState state)
     {
-        app.MapPost("/api/login", (HttpContext ctx) => Handle(ctx, state, Login));
-        app.MapPost("/api/event_record", (HttpContext ctx) => Handle(ctx, state, EventRecord));
+        routes.Post("/api/login", ctx => Handle(ctx, state, Login));
+        routes.Post("/api/event_record", ctx => Handle(ctx, state, EventRecord));
     }
 
     static async Task Handle(HttpContext ctx, ServerState state, Func<ServerState, JsonMembers, Task<JsonNode>> handler)

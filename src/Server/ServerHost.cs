@@ -32,7 +32,6 @@ public static partial class ServerHost
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
         });
-        builder.Services.AddRoutingCore();
         builder.Services.AddLogging();
         if (OpsConsole.IsOn(settings)) OpsConsole.AddServices(builder.Services);
         // The host of an embedding program owns Ctrl+C and the process signals; the server only stops when told.
@@ -42,11 +41,12 @@ public static partial class ServerHost
             app.Urls.Add(url);
 
         app.Use((ctx, next) => Guard(ctx, next, state));
-        app.UseRouting();
-        GameApi.Map(app, state);
-        AdminApi.Map(app, state);
-        Health.Map(app, state);
-        OpsConsole.Map(app, state);
+        var routes = new Routes();
+        GameApi.Map(routes, state);
+        AdminApi.Map(routes, state);
+        Health.Map(routes, state);
+        OpsConsole.Map(routes, state);
+        app.Run(routes.Dispatch);
 
         try
         {
