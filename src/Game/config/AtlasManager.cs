@@ -35,17 +35,21 @@ public sealed class AtlasManager : Single<AtlasManager>
             list.Add(sprite);
         }
         foreach (var atlas in DrawnSoon()) Resources.PrepareAtlas(dir + atlas);
-        foreach (var atlas in (string[])[.. LobbyOnly(), WheelAtlas])
+        foreach (var atlas in (string[])[.. LobbyOnly(), .. WheelOnly])
             if (Resources.LoadAtlas(dir + atlas)?.texture is { } texture) texture.unloadWhenUndrawn = true;
         call?.Invoke();
     }
 
-    /// <summary>Has the prize wheel's atlas (its light ring and win burst) decoded ahead, on a worker, when the wheel
-    /// is about to open: it opens on few links, so its pixels are not held from the start, and it leaves the GPU
-    /// again once the wheel has closed.</summary>
-    public void PrepareWheel() => Resources.PrepareAtlas((Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/") + WheelAtlas);
+    /// <summary>Has the prize wheel's atlases (the wheel, its light ring and win burst) decoded ahead, on a worker,
+    /// when the wheel is about to open, so that its first frame only uploads them: it opens on few links, so their
+    /// pixels are not held from the start, and they leave the GPU again once the wheel has closed.</summary>
+    public void PrepareWheel()
+    {
+        var dir = Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
+        foreach (var atlas in WheelOnly) Resources.PrepareAtlas(dir + atlas);
+    }
 
-    private const string WheelAtlas = "RewardFx";
+    private static readonly string[] WheelOnly = ["Wheel", "RewardFx"];
 
     /// <summary>Has the lobby's own atlases decoded ahead, as a level ends: while it was played they left the
     /// GPU, and the lobby's first frame then only uploads them.</summary>

@@ -196,14 +196,18 @@ public class LevelControllerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheWheelsAtlasIsDecodedAheadOnlyWhileTheLineOfALinkThatBurstsABubbleDraws(bool bubbled)
+    public void TheWheelsAtlasesAreDecodedAheadOnlyWhileTheLineOfALinkThatBurstsABubbleDraws(bool bubbled)
     {
         var folder = Path.Combine(w.fx.ResourceRoot, "Atlas");
         Directory.CreateDirectory(folder);
-        var png = Path.Combine(folder, "RewardFx.png");
-        File.WriteAllBytes(png, Engine.Assets.PngCodec.Encode(new Engine.Assets.Texture(2, 1, [new(9, 8, 7, 255), new(1, 2, 3, 255)])));
-        File.WriteAllText(Path.Combine(folder, "RewardFx.json"),
-            """{"texture": "RewardFx", "width": 2, "height": 1, "sprites": [{"name": "wheel_lights", "x": 0, "y": 0, "w": 2, "h": 1}]}""");
+        string[] wheelAtlases = ["Wheel", "RewardFx"];
+        foreach (var atlas in wheelAtlases)
+        {
+            File.WriteAllBytes(Path.Combine(folder, atlas + ".png"),
+                Engine.Assets.PngCodec.Encode(new Engine.Assets.Texture(2, 1, [new(9, 8, 7, 255), new(1, 2, 3, 255)])));
+            File.WriteAllText(Path.Combine(folder, atlas + ".json"),
+                $$"""{"texture": "{{atlas}}", "width": 2, "height": 1, "sprites": [{"name": "part", "x": 0, "y": 0, "w": 2, "h": 1}]}""");
+        }
         Single<AtlasManager>.Ins.Init(null);
         var c = Controller();
         var (a, b) = Pair();
@@ -214,13 +218,16 @@ public class LevelControllerTests : IDisposable
         using var drained = new ManualResetEventSlim();
         Engine.Assets.DecodeAhead.Queue(() => { drained.Set(); return 0; });
         Assert.True(drained.Wait(TimeSpan.FromSeconds(10)));
-        File.Delete(png);
+        foreach (var atlas in wheelAtlases) File.Delete(Path.Combine(folder, atlas + ".png"));
 
-        // Decoded ahead, the pixels are there although the file is gone; otherwise (as at the start) nothing was
+        // Decoded ahead, the pixels are there although the files are gone; otherwise (as at the start) nothing was
         // decoded, and the first use finds no file.
-        var texture = Engine.Assets.Resources.LoadAtlas("Atlas/RewardFx")!.texture;
-        Assert.False(texture.isLoaded);
-        Assert.Equal(bubbled ? new Engine.Assets.Color32(9, 8, 7, 255) : default, texture.GetPixel(0, 0));
+        foreach (var atlas in wheelAtlases)
+        {
+            var texture = Engine.Assets.Resources.LoadAtlas("Atlas/" + atlas)!.texture;
+            Assert.False(texture.isLoaded);
+            Assert.Equal(bubbled ? new Engine.Assets.Color32(9, 8, 7, 255) : default, texture.GetPixel(0, 0));
+        }
     }
 
     // ---------------------------------------------------------------- flip cards
