@@ -35,7 +35,7 @@ public sealed class AtlasManager : Single<AtlasManager>
             list.Add(sprite);
         }
         foreach (var atlas in DrawnSoon()) Resources.PrepareAtlas(dir + atlas);
-        foreach (var atlas in (string[])[.. LobbyOnly(), .. WheelOnly])
+        foreach (var atlas in (string[])[.. LobbyOnly(), .. WheelOnly()])
             if (Resources.LoadAtlas(dir + atlas)?.texture is { } texture) texture.unloadWhenUndrawn = true;
         call?.Invoke();
     }
@@ -46,10 +46,10 @@ public sealed class AtlasManager : Single<AtlasManager>
     public void PrepareWheel()
     {
         var dir = Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
-        foreach (var atlas in WheelOnly) Resources.PrepareAtlas(dir + atlas);
+        foreach (var atlas in WheelOnly()) Resources.PrepareAtlas(dir + atlas);
     }
 
-    private static readonly string[] WheelOnly = ["Wheel", "RewardFx"];
+    private static string[] WheelOnly() => ["Wheel", "RewardFx"];
 
     /// <summary>Has the lobby's own atlases decoded ahead, as a level ends: while it was played they left the
     /// GPU, and the lobby's first frame then only uploads them.</summary>
