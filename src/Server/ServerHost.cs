@@ -31,15 +31,8 @@ public static partial class ServerHost
         if (LogFile.PathFor(settings) is { } logPath) state.LogFile = new LogFile(logPath);
 
         // Only the operator console asks for services (its anti-forgery tokens); without it there are none.
-        ServiceProvider? services = null;
-        if (OpsConsole.IsOn(settings))
-        {
-            var collection = new ServiceCollection();
-            collection.AddLogging();
-            OpsConsole.AddServices(collection);
-            services = collection.BuildServiceProvider();
-        }
-        var kestrel = new KestrelServerOptions { AddServerHeader = false, ApplicationServices = (IServiceProvider?)services ?? EmptyServices.Instance };
+        var services = OpsConsole.IsOn(settings) ? OpsConsole.Services() : null;
+        var kestrel = new KestrelServerOptions { AddServerHeader = false, ApplicationServices = services ?? EmptyServices.Instance };
         kestrel.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
         var server = new KestrelServer(Options.Create(kestrel),
             new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance), NullLoggerFactory.Instance);
@@ -62,7 +55,7 @@ public static partial class ServerHost
         catch
         {
             server.Dispose();
-            services?.Dispose();
+            (services as IDisposable)?.Dispose();
             db.Release();
             state.LogFile?.Dispose();
             throw;
@@ -123,12 +116,12 @@ public static partial class ServerHost
 public sealed class RunningServer : IAsyncDisposable
 {
     readonly KestrelServer server;
-    readonly ServiceProvider? services;
+    readonly IServiceProvider? services;
     readonly ServerState state;
     readonly SessionSweeper sweeper;
     int stopped;
 
-    internal RunningServer(KestrelServer server, ServiceProvider? services, ServerState state, SessionSweeper sweeper, string baseUrl)
+    internal RunningServer(KestrelServer server, IServiceProvider? services, ServerState state, SessionSweeper sweeper, string baseUrl)
     {
         this.server = server;
         this.services = services;
@@ -174,7 +167,7 @@ public sealed class RunningServer : IAsyncDisposable
         finally
         {
             server.Dispose();
-            if (services != null) await services.DisposeAsync();
+            if (services is IAsyncDisposable disposable) await disposable.DisposeAsync();
             await sweeper.DisposeAsync();
             state.Db.Release();
             state.Log("server stopped");

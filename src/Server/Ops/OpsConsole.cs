@@ -13,8 +13,12 @@ public static partial class OpsConsole
     public const string AntiforgeryField = "__af";
     const string Root = "/ops";
 
-    public static void AddServices(IServiceCollection services)
+    /// <summary>The services the console's requests use, made apart from the server's start so that a server without
+    /// the console never loads the service container.</summary>
+    public static IServiceProvider Services()
     {
+        var services = new ServiceCollection();
+        services.AddLogging();
         // keys live in memory only: a restart ends every console session anyway
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
         services.AddAntiforgery(o =>
@@ -24,6 +28,7 @@ public static partial class OpsConsole
             o.Cookie.Path = Root;
             o.Cookie.SameSite = SameSiteMode.Strict;
         });
+        return services.BuildServiceProvider();
     }
 
     public static bool IsOn(ServerSettings settings) => settings.OpsPasswordHash.Length > 0;
