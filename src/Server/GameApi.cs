@@ -363,28 +363,55 @@ public static class GameApi
         }
     }
 
-    static Task<JsonNode> StoreUpload(Call call, string type, string clientType, double amount, List<Change> changes,
-        string? key, string? batchHash) =>
-        call.State.Db.WriteAsync<JsonNode>((c, tx) =>
+    /// <summary>What the writer gives back for a stored upload; the answer's JSON is made after the commit, off the
+    /// writer's thread. A repeat gives its first answer as it is.</summary>
+    sealed record Stored(long UploadId, long Count, (double Money, double Chips) Balance, JsonNode? FirstAnswer);
+
+    static async Task<JsonNode> StoreUpload(Call call, string type, string clientType, double amount, List<Change> changes,
+        string? key, string? batchHash)
+    {
+        var batch = new CurrencyCheck.Batch(call.State.Settings.CurrencyLimits, call.Country, changes);
+        string day = call.State.Day(call.Now);
+        var stored = await call.State.Db.WriteAsync((c, tx) =>
         {
-            if (key is not null && FirstAnswer(c, tx, call, key, batchHash!) is { } first) return first;
-            var credits = CurrencyCheck.Run(c, tx, call.State, call.UserId, call.Country, call.Now, changes);
+            // The check reads only the player's totals, so nothing is written before a refusal. A key already used
+            // is found by the upload row's insert below (the key's unique index turns it away), so a new key costs
+            // no lookup of its own; only a refused batch looks its key up first, as a repeat of an accepted upload
+            // must still get its first answer.
+            var verdict = CurrencyCheck.Run(c, tx, call.UserId, day, batch);
+            if (verdict.Refusal is { } refused)
+            {
+                if (key is not null && FirstAnswer(c, tx, call, key, batchHash!) is { } first) return new Stored(0, 0, default, first);
+                call.State.Log(refused.LogLine);
+                throw refused;
+            }
             double money = 0, chips = 0;
             foreach (var ch in changes)
                 if (ch.Type == "1") money += ch.Amount;
                 else chips += ch.Amount;
-            var balance = BalanceNode(AddToBalance(c, tx, call.UserId, money, chips));
-            CurrencyCheck.AddToDay(c, tx, call.UserId, call.State.Day(call.Now), credits);
-            // The row is written once, with what a repeat is answered: the balance (its id and count are the row's
-            // own), so no second statement rewrites it.
-            long uploadId = (long)c.Scalar("""
-                INSERT INTO currency_upload (user_id, type, client_type, amount, change_count, created_at, idempotency_key, batch_hash, answer)
-                VALUES ($u, $t, $ct, $a, $n, $now, $key, $hash, $answer) RETURNING id
-                """, tx, ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
-                ("$now", call.Now), ("$key", key), ("$hash", batchHash), ("$answer", key is null ? null : balance.ToJsonString()))!;
+            // The row is written once, with what a repeat is answered: the balance after this batch (its id and
+            // count are the row's own). The balance is the totals the check read plus the batch, added as the
+            // balance's statement below adds them.
+            var balance = Shown(verdict.Totals.Money + money, verdict.Totals.Chips + chips);
+            string? answer = key is null ? null : BalanceNode(balance).ToJsonString();
+            if (c.Scalar("""
+                    INSERT INTO currency_upload (user_id, type, client_type, amount, change_count, created_at, idempotency_key, batch_hash, answer)
+                    VALUES ($u, $t, $ct, $a, $n, $now, $key, $hash, $answer) ON CONFLICT DO NOTHING RETURNING id
+                    """, tx, ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
+                    ("$now", call.Now), ("$key", key), ("$hash", batchHash), ("$answer", answer)) is not long uploadId)
+                return new Stored(0, 0, default, FirstAnswer(c, tx, call, key!, batchHash!)
+                    ?? throw new InvalidOperationException("an upload's key conflicted but its row is not there"));
+            var booked = AddToBalance(c, tx, call.UserId, money, chips);
+            // Another server on the same database may have booked for this player since the totals were read.
+            if (booked != balance && key is not null)
+                c.Exec("UPDATE currency_upload SET answer = $answer WHERE id = $id", tx,
+                    ("$answer", BalanceNode(booked).ToJsonString()), ("$id", uploadId));
+            CurrencyCheck.AddToDay(c, tx, call.UserId, day, verdict.Credits);
             ChangeRows.Insert(c, tx, call.UserId, uploadId, call.Now, changes);
-            return UploadAnswer(uploadId, changes.Count, balance);
+            return new Stored(uploadId, changes.Count, booked, null);
         });
+        return stored.FirstAnswer ?? UploadAnswer(stored.UploadId, stored.Count, BalanceNode(stored.Balance));
+    }
 
     static JsonObject UploadAnswer(long uploadId, long count, JsonNode balance) =>
         new() { ["upload_id"] = uploadId, ["count"] = count, ["balance"] = balance };

@@ -90,6 +90,43 @@ public class ReplayTests
         Assert.Equal(2, s.Count("currency_change"));
     }
 
+    [Fact]
+    public async Task A_repeat_gets_its_first_answer_even_where_its_batch_would_now_be_refused()
+    {
+        await using var s = await StartAsync();
+        var (token, _) = await s.Login();
+        AssertOk(await Upload(s, token, null, ("2", "508", 10)));
+        var spend = await Upload(s, token, "spend", ("2", "507", -10));
+        AssertOk(spend);
+        // the coins are spent: the same debit booked again would go below zero, but this is the first one sent again
+        var again = await Upload(s, token, "spend", ("2", "507", -10));
+        Assert.Equal(spend["data"]!.ToJsonString(), again["data"]!.ToJsonString());
+        // the key naming another batch, one that would be refused too, is a key used before
+        AssertCode(1007, await Upload(s, token, "spend", ("2", "507", -11)));
+        Assert.Equal((2, 2, 0), (s.Count("currency_upload"), s.Count("currency_change"), s.Count("refused_change")));
+        Assert.DoesNotContain(s.Log, l => l.Contains("currency upload of player"));
+    }
+
+    [Fact]
+    public async Task Every_answered_balance_is_the_stored_one_and_its_repeat_answers_the_same()
+    {
+        await using var s = await StartAsync();
+        var (token, _) = await s.Login();
+        // fractions of a cent and sums that are not exact in binary: each answer must be the stored sum as it is
+        // shown, not the sum of what was shown before and the batch
+        (string, string, double)[][] batches =
+            [[("1", "508", 0.004), ("2", "508", 0.1)], [("1", "508", 0.2), ("2", "508", 0.003)], [("1", "507", -0.005), ("2", "508", 0.7)]];
+        for (int round = 0; round < 3; round++)
+            foreach (var (batch, i) in batches.Select((b, i) => (b, i)))
+            {
+                var answer = await Upload(s, token, $"b{round}-{i}", batch);
+                AssertOk(answer);
+                var stored = (await s.Post("api/user/info", token))["data"]!["balance"]!;
+                Assert.Equal(stored.ToJsonString(), answer["data"]!["balance"]!.ToJsonString());
+                Assert.Equal(answer["data"]!.ToJsonString(), (await Upload(s, token, $"b{round}-{i}", batch))["data"]!.ToJsonString());
+            }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("has space")]

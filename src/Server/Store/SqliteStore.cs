@@ -18,6 +18,7 @@ public sealed class SqliteStore : IStore
 
     public SqliteStore(string path)
     {
+        SqliteLibrary.Configure();
         Location = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(Location);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -56,9 +57,12 @@ public sealed class SqliteStore : IStore
     {
         var c = OpenForWrites();
         // The writer's own checkpoint waits for a log this long (4 KB pages), giving the checkpointer time to copy
-        // it. Its page cache may grow to 64 MB (SQLite's default is 2 MB): under many players the pages of their
-        // rows no longer fit the default and every write read them again; a small file never fills it.
-        c.Exec("PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 4000; PRAGMA cache_size = -65536;", null);
+        // it. Its page cache may grow to 16 MB (SQLite's default is 2 MB): under many players the pages of their
+        // rows no longer fit the default and every write read them again. It is not made larger: at the end of any
+        // transaction in which an index page was split SQLite walks every page in that cache (a split parks a
+        // page under a number past the file's end for a moment), and with 64 MB that walk was a tenth of the
+        // writer's time; a page read again from the system's file cache costs less.
+        c.Exec("PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 4000; PRAGMA cache_size = -16384;", null);
         StatementCache.Attach(c);
         RunningTotals.Attach(c);
         DirectStatements.Attach(c);
