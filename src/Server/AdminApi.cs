@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Net.Http.Headers;
 using Pairlink.Server.Wire;
 
 namespace Pairlink.Server;
@@ -7,15 +8,21 @@ namespace Pairlink.Server;
 /// <summary>The admin server: two unsigned JSON posts that record analytics logins and events.</summary>
 public static class AdminApi
 {
-    public static void Map(WebApplication app, ServerState state)
+    public static void Map(Routes routes, ServerState state)
     {
-        app.MapPost("/api/login", (HttpContext ctx) => Handle(ctx, state, Login));
-        app.MapPost("/api/event_record", (HttpContext ctx) => Handle(ctx, state, EventRecord));
+        routes.Post("/api/login", ctx => Handle(ctx, state, Login));
+        routes.Post("/api/event_record", ctx => Handle(ctx, state, EventRecord));
     }
+
+    /// <summary>Whether a Content-Type declares JSON: "application/json" or a type with the "+json" suffix, any case
+    /// and parameters (ASP.NET Core's own test, kept here because its assembly would load for this one call).</summary>
+    internal static bool IsJson(string? contentType) =>
+        MediaTypeHeaderValue.TryParse(contentType, out var type)
+        && (type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase) || type.Suffix.Equals("json", StringComparison.OrdinalIgnoreCase));
 
     static async Task Handle(HttpContext ctx, ServerState state, Func<ServerState, JsonMembers, Task<JsonNode>> handler)
     {
-        if (!ctx.Request.HasJsonContentType())
+        if (!IsJson(ctx.Request.ContentType))
             throw new ApiException(Codes.BadContentType, "JSON post expected", "Content-Type must be application/json");
         JsonDocument doc;
         try { doc = await JsonDocument.ParseAsync(ctx.Request.Body, GameApi.Strict, ctx.RequestAborted); }

@@ -17,20 +17,20 @@ public static class GameApi
     public const int StatusPending = PayoutOrders.Pending;
     public const int StatusSettled = PayoutOrders.Settled;
 
-    public static void Map(WebApplication app, ServerState state)
+    public static void Map(Routes routes, ServerState state)
     {
-        Route(app, state, "/api/user/guest", session: false, GuestLogin);
-        Route(app, state, "/api/user/info", session: true, Info);
-        Route(app, state, "/api/configs", session: true, Configs);
-        Route(app, state, "/api/sync/currency", session: true, SyncCurrency);
-        Route(app, state, "/api/sync/otherAd", session: true, OtherAd);
-        Route(app, state, "/api/payout/order/list", session: true, OrderList);
-        Route(app, state, "/api/payout/payinfo", session: true, PayInfo);
-        Route(app, state, "/api/payout/pay", session: true, Pay);
+        Route(routes, state, "/api/user/guest", session: false, GuestLogin);
+        Route(routes, state, "/api/user/info", session: true, Info);
+        Route(routes, state, "/api/configs", session: true, Configs);
+        Route(routes, state, "/api/sync/currency", session: true, SyncCurrency);
+        Route(routes, state, "/api/sync/otherAd", session: true, OtherAd);
+        Route(routes, state, "/api/payout/order/list", session: true, OrderList);
+        Route(routes, state, "/api/payout/payinfo", session: true, PayInfo);
+        Route(routes, state, "/api/payout/pay", session: true, Pay);
     }
 
-    static void Route(WebApplication app, ServerState state, string path, bool session, Func<Call, Task<JsonNode>> handler) =>
-        app.MapPost(path, (HttpContext ctx) => Handle(ctx, state, session, handler));
+    static void Route(Routes routes, ServerState state, string path, bool session, Func<Call, Task<JsonNode>> handler) =>
+        routes.Post(path, ctx => Handle(ctx, state, session, handler));
 
     static async Task Handle(HttpContext ctx, ServerState state, bool session, Func<Call, Task<JsonNode>> handler)
     {

@@ -2,6 +2,11 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using KestrelServer = Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServer;
+using KestrelServerOptions = Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 using Pairlink.Server.Ops;
 using Pairlink.Server.Wire;
 
@@ -25,45 +30,39 @@ public static partial class ServerHost
         var state = new ServerState(settings, db);
         if (LogFile.PathFor(settings) is { } logPath) state.LogFile = new LogFile(logPath);
 
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
-        });
-        builder.Services.AddRoutingCore();
-        builder.Services.AddLogging();
-        if (OpsConsole.IsOn(settings)) OpsConsole.AddServices(builder.Services);
-        // The host of an embedding program owns Ctrl+C and the process signals; the server only stops when told.
-        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        var app = builder.Build();
+        // Only the operator console asks for services (its anti-forgery tokens); without it there are none.
+        var services = OpsConsole.IsOn(settings) ? OpsConsole.Services() : null;
+        var kestrel = new KestrelServerOptions { AddServerHeader = false, ApplicationServices = services ?? EmptyServices.Instance };
+        kestrel.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
+        var server = new KestrelServer(Options.Create(kestrel),
+            new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance), NullLoggerFactory.Instance);
+        var addresses = server.Features.Get<IServerAddressesFeature>()!.Addresses;
         foreach (var url in settings.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            app.Urls.Add(url);
+            addresses.Add(url);
 
-        app.Use((ctx, next) => Guard(ctx, next, state));
-        app.UseRouting();
-        GameApi.Map(app, state);
-        AdminApi.Map(app, state);
-        Health.Map(app, state);
-        OpsConsole.Map(app, state);
+        var routes = new Routes();
+        GameApi.Map(routes, state);
+        AdminApi.Map(routes, state);
+        Health.Map(routes, state);
+        OpsConsole.Map(routes, state);
+        RequestDelegate dispatch = routes.Dispatch;
+        var pipeline = new HttpPipeline(ctx => Guard(ctx, dispatch, state), services);
 
         try
         {
-            await app.StartAsync(ct);
+            await server.StartAsync(pipeline, ct);
         }
         catch
         {
-            await app.DisposeAsync();
+            server.Dispose();
+            (services as IDisposable)?.Dispose();
             db.Release();
             state.LogFile?.Dispose();
             throw;
         }
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
-            ?? app.Urls;
         var first = addresses.FirstOrDefault() ?? throw new InvalidOperationException("the server bound no address");
         state.Log($"server listening on {string.Join(", ", addresses)}, database {db.Location}");
-        return new RunningServer(app, state, new SessionSweeper(state), first.TrimEnd('/') + "/");
+        return new RunningServer(server, services, state, new SessionSweeper(state), first.TrimEnd('/') + "/");
     }
 
     [GeneratedRegex("/{2,}")]
@@ -116,14 +115,16 @@ public static partial class ServerHost
 /// <summary>A started server. Stop it with <see cref="StopAsync"/> or by disposing it.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    readonly WebApplication app;
+    readonly KestrelServer server;
+    readonly IServiceProvider? services;
     readonly ServerState state;
     readonly SessionSweeper sweeper;
     int stopped;
 
-    internal RunningServer(WebApplication app, ServerState state, SessionSweeper sweeper, string baseUrl)
+    internal RunningServer(KestrelServer server, IServiceProvider? services, ServerState state, SessionSweeper sweeper, string baseUrl)
     {
-        this.app = app;
+        this.server = server;
+        this.services = services;
         this.state = state;
         this.sweeper = sweeper;
         BaseUrl = baseUrl;
@@ -161,11 +162,12 @@ public sealed class RunningServer : IAsyncDisposable
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
         try
         {
-            await app.StopAsync(ct);
+            await server.StopAsync(ct);
         }
         finally
         {
-            await app.DisposeAsync();
+            server.Dispose();
+            if (services is IAsyncDisposable disposable) await disposable.DisposeAsync();
             await sweeper.DisposeAsync();
             state.Db.Release();
             state.Log("server stopped");
@@ -177,8 +179,9 @@ public sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync() => await StopAsync();
 }
 
-sealed class QuietLifetime : IHostLifetime
+/// <summary>Kestrel's services when the server has none of its own: Kestrel asks for a few it can do without.</summary>
+sealed class EmptyServices : IServiceProvider
 {
-    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public static readonly EmptyServices Instance = new();
+    public object? GetService(Type serviceType) => null;
 }

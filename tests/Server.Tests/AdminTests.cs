@@ -69,6 +69,24 @@ public class AdminTests
         Assert.Equal(0, s.Count("bi_event") + s.Count("bi_login"));
     }
 
+    [Theory]
+    [InlineData("application/json", true)]
+    [InlineData("Application/JSON; charset=utf-8", true)]
+    [InlineData("application/ld+json", true)]
+    [InlineData("application/jsonx", false)]
+    [InlineData("text/json+xml", false)]
+    [InlineData("text/plain", false)]
+    [InlineData("json", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void A_content_type_declares_json_by_its_type_or_its_json_suffix(string? contentType, bool json)
+    {
+        var request = new Microsoft.AspNetCore.Http.DefaultHttpContext().Request;
+        request.ContentType = contentType;
+        // the verdict of ASP.NET Core's own test, which the server no longer loads
+        Assert.Equal((json, json), (Pairlink.Server.AdminApi.IsJson(contentType), Microsoft.AspNetCore.Http.HttpRequestJsonExtensions.HasJsonContentType(request)));
+    }
+
     [Fact]
     public async Task A_body_that_is_not_declared_json_is_refused()
     {

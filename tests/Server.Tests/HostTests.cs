@@ -144,6 +144,22 @@ public class HostTests
     }
 
     [Fact]
+    public async Task A_connections_next_request_carries_nothing_of_the_one_before()
+    {
+        await using var s = await StartAsync();
+        var (token, userId) = await s.Login("device-1");
+        AssertOk(await s.Post("api/user/info", token));
+        // The same client, so the same kept-alive connection and the HttpContext it keeps between requests.
+        using var req = new HttpRequestMessage(HttpMethod.Post, s.Server.BaseUrl + "api/no/such/endpoint");
+        Assert.Equal(Pairlink.Server.Wire.Codes.NotFound, (int)(await s.Send(req))["code"]!);
+
+        Assert.Contains(s.Log, l => l.Contains("path=/api/user/info") && l.Contains($"player={userId}"));
+        var notFound = Assert.Single(s.Log, l => l.Contains("path=/api/no/such/endpoint"));
+        Assert.DoesNotContain("player=", notFound);
+        Assert.Contains("code=404", notFound);
+    }
+
+    [Fact]
     [Trait("Store", TestDatabase.SqliteOnly)]   // reads the database file's bytes
     public async Task Tokens_are_stored_only_as_hashes()
     {

@@ -255,9 +255,11 @@ public sealed class RaylibHost : IHost, IDisposable
     /// Atlas pixels the renderer let go of (a screen's atlases have just gone up to the GPU) would stay in memory
     /// until a full collection, which a game that allocates little a frame seldom has, and even then the large
     /// object heap keeps the space unless it is compacted. Once they add up and no more came for a while (the
-    /// screen has opened; the pause, a few ms, then falls on a frame with time to spare), one compacting
-    /// collection frees them, and the C heap gives its free memory back. The textures of closed screens that may
-    /// leave the GPU (<see cref="Texture.unloadWhenUndrawn"/>) leave it then too.
+    /// screen has opened; the pause, about 10 ms, then falls on a frame with time to spare), one compacting
+    /// collection frees them and gives back what the collector keeps free for later (its emptied regions, which a
+    /// game that allocates little a frame would otherwise hold for good: about 5 MB), and the C heap gives its
+    /// free memory back. The textures of closed screens that may leave the GPU
+    /// (<see cref="Texture.unloadWhenUndrawn"/>) leave it then too.
     /// </summary>
     private void ReturnReleasedMemory()
     {
@@ -272,7 +274,7 @@ public sealed class RaylibHost : IHost, IDisposable
         releasedSinceCollection = 0;
         renderer.UnloadUndrawn(CollectAfterQuietFrames);
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
     }
 

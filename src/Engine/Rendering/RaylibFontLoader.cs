@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Loads a TrueType font into a raylib font whose atlas carries its mipmaps (text is mostly drawn smaller than
-/// the atlas size). The steps of raylib's own loader, with the mipmaps made on the CPU before the one upload:
+/// the atlas size) and holds only the glyphs' coverage (<see cref="CoverageTexture"/>). The steps of raylib's own loader, with the mipmaps made on the CPU before the one upload:
 /// a GPU mipmap pass over the 2048 x 1024 atlas costs about 40 ms on a software GL, the CPU about 5. The CPU
 /// part (<see cref="Rasterize"/>) needs no window, so it can run on a worker while the window opens; only
 /// <see cref="Upload"/> needs the window's thread.
@@ -24,7 +24,8 @@ internal static class RaylibFontLoader
         public required Image atlas;
     }
 
-    /// <summary>The glyphs and the mipmapped atlas image, or null when the file holds no glyphs that raylib can read.</summary>
+    /// <summary>The glyphs and the mipmapped one-channel atlas image, or null when the file holds no glyphs that raylib
+    /// can read.</summary>
     public static unsafe Raster? Rasterize(string file, int size, int[] codepoints)
     {
         byte[] data;
@@ -36,7 +37,9 @@ internal static class RaylibFontLoader
             glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
         Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        var grayAlpha = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        var atlas = CoverageTexture.FromGrayAlpha(grayAlpha);
+        Raylib.UnloadImage(grayAlpha);
         Raylib.ImageMipmaps(&atlas);
         // Each glyph keeps its own image, copied into the atlas now; text is drawn from the atlas alone, so they
         // would only hold C heap for the whole run (freeing the font later skips the emptied ones).
@@ -59,7 +62,7 @@ internal static class RaylibFontLoader
     /// <summary>Sends a raster's atlas to the GPU (on the window's thread) and frees the image.</summary>
     public static unsafe Font Upload(Raster raster)
     {
-        var texture = Raylib.LoadTextureFromImage(raster.atlas);
+        var texture = CoverageTexture.Load(raster.atlas);
         Raylib.UnloadImage(raster.atlas);
         return new Font
         {

@@ -35,10 +35,21 @@ public sealed class AtlasManager : Single<AtlasManager>
             list.Add(sprite);
         }
         foreach (var atlas in DrawnSoon()) Resources.PrepareAtlas(dir + atlas);
-        foreach (var atlas in LobbyOnly())
+        foreach (var atlas in (string[])[.. LobbyOnly(), .. WheelOnly()])
             if (Resources.LoadAtlas(dir + atlas)?.texture is { } texture) texture.unloadWhenUndrawn = true;
         call?.Invoke();
     }
+
+    /// <summary>Has the prize wheel's atlases (the wheel, its light ring and win burst) decoded ahead, on a worker,
+    /// when the wheel is about to open, so that its first frame only uploads them: it opens on few links, so their
+    /// pixels are not held from the start, and they leave the GPU again once the wheel has closed.</summary>
+    public void PrepareWheel()
+    {
+        var dir = Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
+        foreach (var atlas in WheelOnly()) Resources.PrepareAtlas(dir + atlas);
+    }
+
+    private static string[] WheelOnly() => ["Wheel", "RewardFx"];
 
     /// <summary>Has the lobby's own atlases decoded ahead, as a level ends: while it was played they left the
     /// GPU, and the lobby's first frame then only uploads them.</summary>
@@ -48,11 +59,11 @@ public sealed class AtlasManager : Single<AtlasManager>
         foreach (var atlas in LobbyOnly()) Resources.PrepareAtlas(dir + atlas);
     }
 
-    /// <summary>The atlases of the lobby, the play screen of the player's skin and the settlement: decoded ahead on
-    /// a worker thread, so that neither the first frame nor the opening of a level waits for their decoding. The
-    /// others (themes, other skins, cards, wheel) decode when first drawn, costing no memory in a run that never
-    /// shows them.</summary>
-    private static string[] DrawnSoon() => ["Comm", "Hall", SkinAtlas(Single<App>.Ins.userData?.skinId ?? 0), "RewardFx"];
+    /// <summary>The atlases of the lobby and the play screen of the player's skin: decoded ahead on a worker thread,
+    /// so that neither the first frame nor the opening of a level waits for their decoding. The others (themes,
+    /// other skins, cards) decode when first drawn, costing no memory in a run that never shows them; the wheel's
+    /// as it is about to open (<see cref="PrepareWheel"/>).</summary>
+    private static string[] DrawnSoon() => ["Comm", "Hall", SkinAtlas(Single<App>.Ins.userData?.skinId ?? 0)];
 
     /// <summary>The atlas of a skin's play screen and tiles; a skin out of range uses skin 1's, as its templates do.</summary>
     private static string SkinAtlas(int skinId) => "Skin" + (skinId is >= 1 and <= 7 ? skinId : 1);

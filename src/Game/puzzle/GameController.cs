@@ -237,6 +237,13 @@ public sealed class GameController
         Views.OpenQuietly<TurntableView>();
     }
 
+    /// <summary>A link's line starts to draw between <paramref name="a"/> and <paramref name="b"/>: when the link
+    /// will burst a bubble, the prize wheel opens as the line ends, so its atlas is decoded on a worker meanwhile.</summary>
+    public void OnLinkDrawing(TileItem a, TileItem b)
+    {
+        if (GetBubbleItem(a.x, a.y) != null || GetBubbleItem(b.x, b.y) != null) Single<AtlasManager>.Ins.PrepareWheel();
+    }
+
     private void Burst(BubbleItem? bubble)
     {
         if (bubble == null) return;

@@ -303,6 +303,7 @@ public sealed class GameLogic : Single<GameLogic>
 
     public void DrawLine(List<Vector3> points, TileItem a, TileItem b)
     {
+        GameController.Ins.OnLinkDrawing(a, b);
         var view = FreeLine() ?? NewLine();
         view.a = a;
         view.b = b;

@@ -11,7 +11,7 @@ public static class Health
         typeof(Health).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(Health).Assembly.GetName().Version?.ToString() ?? "unknown";
 
-    public static void Map(WebApplication app, ServerState state) => app.MapGet("/health", (HttpContext ctx) => Answer(ctx, state));
+    public static void Map(Routes routes, ServerState state) => routes.Get("/health", ctx => Answer(ctx, state));
 
     static async Task Answer(HttpContext ctx, ServerState state)
     {

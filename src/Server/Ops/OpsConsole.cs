@@ -13,8 +13,12 @@ public static partial class OpsConsole
     public const string AntiforgeryField = "__af";
     const string Root = "/ops";
 
-    public static void AddServices(IServiceCollection services)
+    /// <summary>The services the console's requests use, made apart from the server's start so that a server without
+    /// the console never loads the service container.</summary>
+    public static IServiceProvider Services()
     {
+        var services = new ServiceCollection();
+        services.AddLogging();
         // keys live in memory only: a restart ends every console session anyway
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
         services.AddAntiforgery(o =>
@@ -24,35 +28,36 @@ public static partial class OpsConsole
             o.Cookie.Path = Root;
             o.Cookie.SameSite = SameSiteMode.Strict;
         });
+        return services.BuildServiceProvider();
     }
 
     public static bool IsOn(ServerSettings settings) => settings.OpsPasswordHash.Length > 0;
 
-    public static void Map(WebApplication app, ServerState state)
+    public static void Map(Routes routes, ServerState state)
     {
         if (!IsOn(state.Settings))
         {
-            app.MapGet("/", (HttpContext ctx) => Asset(ctx, "text/plain",
+            routes.Get("/", ctx => Asset(ctx, "text/plain",
                 "Pairlink game server and admin server. The operator console is off: it needs opsPasswordHash in the settings.\n"));
             state.Log("operator console off: no opsPasswordHash in the settings; make one with " +
                       "'Pairlink.Server --hash-password' and put it in serversettings.json or pass --ops-password-hash");
             return;
         }
         var console = new Console(state);
-        app.MapGet("/", (HttpContext ctx) => { ctx.Response.Redirect(Root); return Task.CompletedTask; });
-        app.MapGet(Root + "/style.css", (HttpContext ctx) => Asset(ctx, "text/css", OpsStyle.Css));
-        app.MapGet(Root + "/console.js", (HttpContext ctx) => Asset(ctx, "text/javascript", OpsStyle.Script));
-        app.MapGet(Root + "/login", console.LoginForm);
-        app.MapPost(Root + "/login", console.Login);
-        app.MapPost(Root + "/logout", console.Logout);
+        routes.Get("/", ctx => { ctx.Response.Redirect(Root); return Task.CompletedTask; });
+        routes.Get(Root + "/style.css", ctx => Asset(ctx, "text/css", OpsStyle.Css));
+        routes.Get(Root + "/console.js", ctx => Asset(ctx, "text/javascript", OpsStyle.Script));
+        routes.Get(Root + "/login", console.LoginForm);
+        routes.Post(Root + "/login", console.Login);
+        routes.Post(Root + "/logout", console.Logout);
         var pages = new OpsPages(state);
-        app.MapGet(Root, (HttpContext ctx) => console.Page(ctx, pages.Economy));
-        app.MapGet(Root + "/players", (HttpContext ctx) => console.Page(ctx, pages.Players));
-        app.MapGet(Root + "/players/{id:long}", (HttpContext ctx, long id) => console.Page(ctx, r => pages.Player(r, id)));
-        app.MapGet(Root + "/orders", (HttpContext ctx) => console.Page(ctx, pages.Orders));
+        routes.Get(Root, ctx => console.Page(ctx, pages.Economy));
+        routes.Get(Root + "/players", ctx => console.Page(ctx, pages.Players));
+        routes.WithId("GET", Root + "/players", "", (ctx, id) => console.Page(ctx, r => pages.Player(r, id)));
+        routes.Get(Root + "/orders", ctx => console.Page(ctx, pages.Orders));
         foreach (var action in new[] { OrderReview.Approve, OrderReview.Reject })
-            app.MapPost(Root + "/orders/{id:long}/" + action, (HttpContext ctx, long id) => console.Decide(ctx, id, action));
-        app.MapGet(Root + "/events", (HttpContext ctx) => console.Page(ctx, pages.Events));
+            routes.WithId("POST", Root + "/orders", "/" + action, (ctx, id) => console.Decide(ctx, id, action));
+        routes.Get(Root + "/events", ctx => console.Page(ctx, pages.Events));
         state.Log($"operator console at {Root}");
     }
 

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
-using Npgsql;
 
 namespace Pairlink.Server.Store;
 
@@ -17,7 +16,8 @@ public static partial class DbExtensions
     [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
     private static partial Regex DollarName();
 
-    static bool IsPostgres(DbConnection c) => c is NpgsqlConnection;
+    // A connection is SQLite's or PostgreSQL's; asked this way, a run on SQLite never loads the PostgreSQL client.
+    static bool IsPostgres(DbConnection c) => c is not SqliteConnection;
 
     static string ParameterName(DbConnection c, string name) => IsPostgres(c) && name.StartsWith('$') ? name[1..] : name;
 

@@ -193,6 +193,43 @@ public class LevelControllerTests : IDisposable
         Assert.Equal(0, w.Opened<TurntableView>());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheWheelsAtlasesAreDecodedAheadOnlyWhileTheLineOfALinkThatBurstsABubbleDraws(bool bubbled)
+    {
+        var folder = Path.Combine(w.fx.ResourceRoot, "Atlas");
+        Directory.CreateDirectory(folder);
+        string[] wheelAtlases = ["Wheel", "RewardFx"];
+        foreach (var atlas in wheelAtlases)
+        {
+            File.WriteAllBytes(Path.Combine(folder, atlas + ".png"),
+                Engine.Assets.PngCodec.Encode(new Engine.Assets.Texture(2, 1, [new(9, 8, 7, 255), new(1, 2, 3, 255)])));
+            File.WriteAllText(Path.Combine(folder, atlas + ".json"),
+                $$"""{"texture": "{{atlas}}", "width": 2, "height": 1, "sprites": [{"name": "part", "x": 0, "y": 0, "w": 2, "h": 1}]}""");
+        }
+        Single<AtlasManager>.Ins.Init(null);
+        var c = Controller();
+        var (a, b) = Pair();
+        if (bubbled) c.CreateBubble(b);
+
+        w.Logic.DrawLine([a.transform.position, b.transform.position], a, b);
+        // The worker takes jobs in order: once this one has run there, any decoding queued before it is done.
+        using var drained = new ManualResetEventSlim();
+        Engine.Assets.DecodeAhead.Queue(() => { drained.Set(); return 0; });
+        Assert.True(drained.Wait(TimeSpan.FromSeconds(10)));
+        foreach (var atlas in wheelAtlases) File.Delete(Path.Combine(folder, atlas + ".png"));
+
+        // Decoded ahead, the pixels are there although the files are gone; otherwise (as at the start) nothing was
+        // decoded, and the first use finds no file.
+        foreach (var atlas in wheelAtlases)
+        {
+            var texture = Engine.Assets.Resources.LoadAtlas("Atlas/" + atlas)!.texture;
+            Assert.False(texture.isLoaded);
+            Assert.Equal(bubbled ? new Engine.Assets.Color32(9, 8, 7, 255) : default, texture.GetPixel(0, 0));
+        }
+    }
+
     // ---------------------------------------------------------------- flip cards
 
     private const string Thresholds = """
