@@ -33,23 +33,39 @@ public sealed class Sprite
 
     // The texture version the opacity was judged at (-1: not yet).
     private int opacityVersion = -1;
-    private bool opaque;
+    private SpriteOpacity judgedOpacity;
 
-    /// <summary>Whether every pixel of the sprite (and the ring around it that filtering blends in) is fully
-    /// opaque. False until it could be judged from the texture's pixels in memory: the safe answer for drawing
-    /// that skips what the sprite would hide.</summary>
-    public bool isOpaque
+    /// <summary>Whether every pixel of the sprite is fully opaque, and on which sides the ring of pixels around it
+    /// (which filtering blends into its outermost half pixel) is too. <see cref="SpriteOpacity.None"/> until it
+    /// could be judged from the texture's pixels in memory: the safe answer for drawing that skips what the
+    /// sprite would hide.</summary>
+    public SpriteOpacity opacity
     {
         get
         {
-            if (opacityVersion == texture.version) return opaque;
-            if (texture.JudgeOpacity(this) is not { } judged) return false;
+            if (opacityVersion == texture.version) return judgedOpacity;
+            if (texture.JudgeOpacity(this) is not { } judged) return SpriteOpacity.None;
             RememberOpacity(texture.version, judged);
             return judged;
         }
     }
 
-    internal void RememberOpacity(int version, bool value) => (opacityVersion, opaque) = (version, value);
+    internal void RememberOpacity(int version, SpriteOpacity value) => (opacityVersion, judgedOpacity) = (version, value);
 
     public override string ToString() => $"Sprite({name} of {texture.name})";
+}
+
+/// <summary>How opaque a sprite is when drawn filtered: its own pixels, and the ring of texture pixels beside each
+/// of its sides (rows from the top of the texture). A side on the texture's edge counts as opaque: the edge's
+/// pixels are repeated there.</summary>
+[Flags]
+public enum SpriteOpacity
+{
+    None = 0,
+    Pixels = 1,
+    LeftRing = 2,
+    RightRing = 4,
+    TopRing = 8,
+    BottomRing = 16,
+    All = Pixels | LeftRing | RightRing | TopRing | BottomRing,
 }

@@ -91,7 +91,7 @@ public sealed class Texture
         if (!canProduceAgain || loaded == null) return 0;
         if (opacityAsked != null)
         {
-            foreach (var sprite in opacityAsked) sprite.RememberOpacity(version, IsOpaque(sprite.rect));
+            foreach (var sprite in opacityAsked) sprite.RememberOpacity(version, Opacity(sprite.rect));
             opacityAsked = null;
         }
         loaded = null;
@@ -189,26 +189,40 @@ public sealed class Texture
     // Sprites whose opacity was asked while the pixels were not in memory: judged when they next are, before they go.
     private List<Sprite>? opacityAsked;
 
-    /// <summary>Whether a sprite's pixels are all fully opaque, judged from the pixels in memory; null when they are
-    /// not (an atlas already on the GPU is not decoded again for it): the sprite is then judged the next time they
-    /// are, just before they are let go.</summary>
-    internal bool? JudgeOpacity(Sprite sprite)
+    /// <summary>How opaque a sprite is, judged from the pixels in memory; null when they are not (an atlas already on
+    /// the GPU is not decoded again for it): the sprite is then judged the next time they are, just before they
+    /// are let go.</summary>
+    internal SpriteOpacity? JudgeOpacity(Sprite sprite)
     {
-        if (loaded != null) return IsOpaque(sprite.rect);
+        if (loaded != null) return Opacity(sprite.rect);
         opacityAsked ??= new List<Sprite>();
         if (!opacityAsked.Contains(sprite)) opacityAsked.Add(sprite);
         return null;
     }
 
-    /// <summary>Whether every pixel of a region (x, y from the top-left) is fully opaque, and the ring of pixels
-    /// around it too: filtering blends those into the region's edge when it is drawn.</summary>
-    private bool IsOpaque(RectF region)
+    /// <summary>Whether every pixel of a region (x, y from the top-left) is fully opaque, and on which sides the ring
+    /// of pixels around it is too (each side's ring includes the corners next to it: filtering blends those into
+    /// the region's edge when it is drawn).</summary>
+    private SpriteOpacity Opacity(RectF region)
     {
-        var x0 = Math.Max(0, (int)MathF.Floor(region.xMin) - 1);
-        var y0 = Math.Max(0, (int)MathF.Floor(region.yMin) - 1);
-        var x1 = Math.Min(width, (int)MathF.Ceiling(region.xMax) + 1);
-        var y1 = Math.Min(height, (int)MathF.Ceiling(region.yMax) + 1);
-        if (x1 <= x0 || y1 <= y0) return false;
+        var x0 = Math.Max(0, (int)MathF.Floor(region.xMin));
+        var y0 = Math.Max(0, (int)MathF.Floor(region.yMin));
+        var x1 = Math.Min(width, (int)MathF.Ceiling(region.xMax));
+        var y1 = Math.Min(height, (int)MathF.Ceiling(region.yMax));
+        if (x1 <= x0 || y1 <= y0 || !IsOpaque(x0, y0, x1, y1)) return SpriteOpacity.None;
+        // The ring's rows and columns, clamped to the texture: beyond its edge the edge itself is repeated.
+        int rx0 = Math.Max(0, x0 - 1), ry0 = Math.Max(0, y0 - 1), rx1 = Math.Min(width, x1 + 1), ry1 = Math.Min(height, y1 + 1);
+        var opacity = SpriteOpacity.Pixels;
+        if (IsOpaque(rx0, ry0, x0, ry1)) opacity |= SpriteOpacity.LeftRing;
+        if (IsOpaque(x1, ry0, rx1, ry1)) opacity |= SpriteOpacity.RightRing;
+        if (IsOpaque(rx0, ry0, rx1, y0)) opacity |= SpriteOpacity.TopRing;
+        if (IsOpaque(rx0, y1, rx1, ry1)) opacity |= SpriteOpacity.BottomRing;
+        return opacity;
+    }
+
+    /// <summary>Whether every pixel of the block [x0, x1) x [y0, y1) is fully opaque (an empty block is).</summary>
+    private bool IsOpaque(int x0, int y0, int x1, int y1)
+    {
         var all = loaded!;
         for (var y = y0; y < y1; y++)
             foreach (var p in all.AsSpan(y * width + x0, x1 - x0))

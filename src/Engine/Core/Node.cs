@@ -63,6 +63,7 @@ public sealed class Node
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        RectTransform.Changed();
         if (worldPositionStays)
         {
             var parentScale = newParent?.Rect.lossyScale ?? System.Numerics.Vector3.One;
@@ -197,6 +198,7 @@ public sealed class Node
         if (component.node != null) throw new InvalidOperationException("The component already belongs to a node.");
         component.Attach(this);
         components.Add(component);
+        if (ShapesDrawOrder(component)) drawOrderComponents++;
         if (activeInHierarchyValue) component.NodeActivated();
         return component;
     }
@@ -268,7 +270,16 @@ public sealed class Node
         }
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component) && ShapesDrawOrder(component)) drawOrderComponents--;
+    }
+
+    /// <summary>How many of the components are canvases or rect masks, which the draw order looks for on every
+    /// node every frame: most nodes have none, and their components need not be looked through.</summary>
+    internal int drawOrderComponents { get; private set; }
+
+    private static bool ShapesDrawOrder(Component component) => component is UI.Canvas or UI.RectMask;
 
     // ---------------------------------------------------------------- destruction and copies
 
@@ -302,6 +313,7 @@ public sealed class Node
         isDestroyed = true;
         parent?.children.Remove(this);
         parent = null;
+        RectTransform.Changed();
     }
 
     /// <summary>Copies a node tree under <paramref name="newParent"/>: rectangles, activity and components
@@ -319,12 +331,14 @@ public sealed class Node
     {
         child.parent = this;
         children.Add(child);
+        RectTransform.Changed();
     }
 
     internal void AttachClonedComponent(Component component)
     {
         component.Attach(this);
         components.Add(component);
+        if (ShapesDrawOrder(component)) drawOrderComponents++;
     }
 
     internal void RefreshActiveAfterClone() => RefreshActive();

@@ -12,7 +12,8 @@ public sealed class Runtime
 {
     public static Runtime? Current { get; private set; }
 
-    private readonly List<Component> live = new();
+    // The live components whose type has each per-frame callback, in the order they woke.
+    private readonly List<Component> updating = new(), lateUpdating = new(), fixedUpdating = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<Routine> routines = new();
     private readonly List<TimedCall> timedCalls = new();
@@ -152,13 +153,14 @@ public sealed class Runtime
 
     private void RunPhase(FramePhases phase)
     {
-        var count = live.Count;
+        var list = phase switch { FramePhases.Update => updating, FramePhases.LateUpdate => lateUpdating, _ => fixedUpdating };
+        var count = list.Count;
         if (snapshot.Length < count) snapshot = new Component[Math.Max(count, snapshot.Length * 2)];
-        live.CopyTo(snapshot);
+        list.CopyTo(snapshot);
         for (var i = 0; i < count; i++)
         {
             var c = snapshot[i];
-            if ((c.Phases & phase) == 0 || !c.started || !c.isActiveAndEnabled) continue;
+            if (!c.started || !c.isActiveAndEnabled) continue;
             switch (phase)
             {
                 case FramePhases.Update: c.RunUpdate(); break;
@@ -171,11 +173,20 @@ public sealed class Runtime
 
     // ---------------------------------------------------------------- registration
 
-    internal void Register(Component c) => live.Add(c);
+    internal void Register(Component c)
+    {
+        var phases = c.Phases;
+        if ((phases & FramePhases.Update) != 0) updating.Add(c);
+        if ((phases & FramePhases.LateUpdate) != 0) lateUpdating.Add(c);
+        if ((phases & FramePhases.FixedUpdate) != 0) fixedUpdating.Add(c);
+    }
 
     internal void Unregister(Component c)
     {
-        live.Remove(c);
+        var phases = c.Phases;
+        if ((phases & FramePhases.Update) != 0) updating.Remove(c);
+        if ((phases & FramePhases.LateUpdate) != 0) lateUpdating.Remove(c);
+        if ((phases & FramePhases.FixedUpdate) != 0) fixedUpdating.Remove(c);
         StopRoutines(c);
         CancelInvoke(c, null);
     }

@@ -198,18 +198,12 @@ public sealed class RaylibHost : IHost, IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(barColor));
-        renderer.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        renderer.Transform = Matrix3x2.Identity;
-        renderer.DrawQuad(new RectF(-Units.DesignWidth / 2f, -Units.DesignHeight / 2f, Units.DesignWidth, Units.DesignHeight), null, default, backgroundColor, false);
-        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Renderer.DrawScene(runtime, renderer, backdropLastOrder, () =>
-        {
-            renderer.Flush();
-            backdrop.Capture(width, height, renderer.designPixels);
-        });
+        (drawnWidth, drawnHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer.BeginFrame(drawnWidth, drawnHeight);
+        Renderer.DrawScene(runtime, renderer, backdropLastOrder, captureBackdrop ??= CaptureBackdrop, drawBackground ??= DrawBackground);
         renderer.EndFrame();
         Rlgl.DrawRenderBatchActive();
-        backdrop.DrawBars(width, height, renderer.designPixels);
+        backdrop.DrawBars(drawnWidth, drawnHeight, renderer.designPixels);
         Rlgl.DrawRenderBatchActive();
         var work = System.Diagnostics.Stopwatch.GetTimestamp() - frameStartedTicks;
         frameWorkTicks += work;
@@ -217,6 +211,25 @@ public sealed class RaylibHost : IHost, IDisposable
         if (frameCount > 0) longestFrameWorkTicks = Math.Max(longestFrameWorkTicks, work);
         while (pendingShots.Count > 0) WriteScreenshot(pendingShots.Dequeue());
         Raylib.EndDrawing();
+    }
+
+    // The window size of the frame being drawn, and the frame's calls made once (a lambda would be an object a frame).
+    private int drawnWidth, drawnHeight;
+    private Action? captureBackdrop;
+    private Action<IRenderer>? drawBackground;
+
+    /// <summary>The design area in <see cref="backgroundColor"/>, under the scene.</summary>
+    private void DrawBackground(IRenderer to)
+    {
+        to.Transform = Matrix3x2.Identity;
+        to.DrawQuad(new RectF(-Units.DesignWidth / 2f, -Units.DesignHeight / 2f, Units.DesignWidth, Units.DesignHeight), null, default, backgroundColor, false);
+    }
+
+    /// <summary>What the screens show, for the letterbox bars, before the pop-ups over them are drawn.</summary>
+    private void CaptureBackdrop()
+    {
+        renderer.Flush();
+        backdrop.Capture(drawnWidth, drawnHeight, renderer.designPixels);
     }
 
     private static void WriteScreenshot(string path)

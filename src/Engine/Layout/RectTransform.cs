@@ -6,7 +6,9 @@ namespace Engine;
 /// The rectangle every node carries, with the anchor / pivot / anchored-position rules of the common UI
 /// systems. y points up. Positions are in design units (the design area is 750 x 1334); one world unit is
 /// <see cref="Units.DesignPerWorld"/> design units, measured from the centre of the design area.
-/// Nothing is cached: every read walks up to the root, which keeps edits immediately visible.
+/// The size depends on every ancestor's rectangle; it is kept once worked out and worked out again only after
+/// some rectangle changed or a node moved (<see cref="Changed"/>), so reading it for every graphic of a frame
+/// does not walk up to the root each time, and an edit is seen by the next read.
 /// </summary>
 public sealed class RectTransform
 {
@@ -14,15 +16,27 @@ public sealed class RectTransform
 
     public Node node { get; }
 
-    public Vector2 anchorMin = Half;
-    public Vector2 anchorMax = Half;
-    public Vector2 pivot = Half;
-    public Vector3 anchoredPosition3D;
-    public Vector2 sizeDelta = new(100f, 100f);
-    public Vector3 localScale = Vector3.One;
+    private Vector2 anchorMinValue = Half, anchorMaxValue = Half, pivotValue = Half, sizeDeltaValue = new(100f, 100f);
+    private Vector3 anchoredPosition3DValue, localScaleValue = Vector3.One;
+    private float localRotationValue;
+
+    public Vector2 anchorMin { get => anchorMinValue; set { anchorMinValue = value; Changed(); } }
+    public Vector2 anchorMax { get => anchorMaxValue; set { anchorMaxValue = value; Changed(); } }
+    public Vector2 pivot { get => pivotValue; set { pivotValue = value; Changed(); } }
+    public Vector3 anchoredPosition3D { get => anchoredPosition3DValue; set { anchoredPosition3DValue = value; Changed(); } }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set { sizeDeltaValue = value; Changed(); } }
+    public Vector3 localScale { get => localScaleValue; set { localScaleValue = value; Changed(); } }
 
     /// <summary>Rotation about z, in degrees, counter-clockwise.</summary>
-    public float localRotation;
+    public float localRotation { get => localRotationValue; set { localRotationValue = value; Changed(); } }
+
+    // Bumped by every change to any rectangle and every move of a node: what was worked out before may be stale.
+    private static long generation;
+    private long sizeGeneration = -1;
+    private Vector2 keptSize;
+
+    /// <summary>Marks every kept size as stale (a rectangle changed, or a node moved).</summary>
+    internal static void Changed() => generation++;
 
     internal RectTransform(Node owner) => node = owner;
 
@@ -38,7 +52,16 @@ public sealed class RectTransform
     private Vector2 ParentPivot => node.parent?.Rect.pivot ?? Half;
 
     /// <summary>Width and height of this rectangle.</summary>
-    public Vector2 size => SizeIn(parentSize);
+    public Vector2 size
+    {
+        get
+        {
+            if (sizeGeneration == generation) return keptSize;
+            keptSize = SizeIn(parentSize);
+            sizeGeneration = generation;
+            return keptSize;
+        }
+    }
 
     /// <summary>Width and height of this rectangle in a parent of <paramref name="parentSize"/>.</summary>
     internal Vector2 SizeIn(Vector2 parentSize) => parentSize * (anchorMax - anchorMin) + sizeDelta;
@@ -101,9 +124,12 @@ public sealed class RectTransform
     internal Matrix3x2 LocalMatrixIn(Vector2 parentSize, Vector2 parentPivot)
     {
         var r = AnchorReferenceIn(parentSize, parentPivot);
-        return Matrix3x2.CreateScale(localScale.X, localScale.Y)
-               * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f)
-               * Matrix3x2.CreateTranslation(r.X + anchoredPosition3D.X, r.Y + anchoredPosition3D.Y);
+        var (x, y) = (r.X + anchoredPosition3DValue.X, r.Y + anchoredPosition3DValue.Y);
+        // Unrotated (nearly every node), the product below is this matrix exactly.
+        if (localRotationValue == 0) return new Matrix3x2(localScaleValue.X, 0, 0, localScaleValue.Y, x, y);
+        return Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y)
+               * Matrix3x2.CreateRotation(localRotationValue * MathF.PI / 180f)
+               * Matrix3x2.CreateTranslation(x, y);
     }
 
     /// <summary>This node's local space to canvas space (design units, origin at the centre of the design area).</summary>
@@ -165,13 +191,14 @@ public sealed class RectTransform
 
     internal void CopyFrom(RectTransform other)
     {
-        anchorMin = other.anchorMin;
-        anchorMax = other.anchorMax;
-        pivot = other.pivot;
-        anchoredPosition3D = other.anchoredPosition3D;
-        sizeDelta = other.sizeDelta;
-        localScale = other.localScale;
-        localRotation = other.localRotation;
+        anchorMinValue = other.anchorMinValue;
+        anchorMaxValue = other.anchorMaxValue;
+        pivotValue = other.pivotValue;
+        anchoredPosition3DValue = other.anchoredPosition3DValue;
+        sizeDeltaValue = other.sizeDeltaValue;
+        localScaleValue = other.localScaleValue;
+        localRotationValue = other.localRotationValue;
+        Changed();
     }
 }
 

@@ -38,18 +38,37 @@ public static class DrawOrder
         }
     }
 
+    /// <summary>The node's first canvas and first rect mask (not destroyed), found in one look through its
+    /// components: every node of the scene is asked every frame.</summary>
+    private static (Canvas? canvas, RectMask? mask) CanvasAndMask(Node node)
+    {
+        Canvas? canvas = null;
+        RectMask? mask = null;
+        if (node.drawOrderComponents == 0) return (null, null);
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.isDestroyed) continue;
+            if (c is Canvas found) canvas ??= found;
+            else if (c is RectMask masking) mask ??= masking;
+        }
+        return (canvas, mask);
+    }
+
     private static void Walk(Node node, RectF? clip, int order, List<Entry> into, List<(int, int, Node, RectF?)> layers, ref int seq,
         bool isLayerRoot, Matrix3x2 toCanvas, Vector2 size)
     {
         if (!node.activeInHierarchy) return;
-        if (!isLayerRoot && node.GetComponent<Canvas>() is { overrideSorting: true } canvas)
+        var (canvas, mask) = CanvasAndMask(node);
+        if (!isLayerRoot && canvas is { overrideSorting: true })
         {
             layers.Add((canvas.sortingOrder, seq++, node, clip));
             return;
         }
         into.Add(new Entry(node, clip, order, toCanvas));
         var childClip = clip;
-        if (node.GetComponent<RectMask>() is { enabled: true })
+        if (mask is { enabled: true })
         {
             Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
             node.Rect.GetCanvasCorners(c);
@@ -61,6 +80,7 @@ public static class DrawOrder
         var pivot = node.Rect.pivot;
         foreach (var child in node.Children)
         {
+            if (!child.activeInHierarchy) continue;
             var rect = child.Rect;
             Walk(child, childClip, order, into, layers, ref seq, isLayerRoot: false, rect.LocalMatrixIn(size, pivot) * toCanvas, rect.SizeIn(size));
         }

@@ -37,6 +37,16 @@ public sealed class QuadBatch
         public Vector2 min, max;
     }
 
+    private Vector2 clipMin = new(float.MinValue), clipMax = new(float.MaxValue);
+
+    /// <summary>Limits what is kept to the quads that reach into a rectangle of window pixels (the clip they are
+    /// drawn under): one entirely outside colours no pixel, so it is left out.</summary>
+    public void ClipTo(int x, int y, int width, int height)
+    {
+        clipMin = new Vector2(x, y);
+        clipMax = new Vector2(x + width, y + height);
+    }
+
     private Entry[] entries = new Entry[256];
     private Vertex[] vertices = new Vertex[1024];
     private Run[] runs = new Run[64];
@@ -49,11 +59,12 @@ public sealed class QuadBatch
     public int runCount { get; private set; }
 
     /// <summary>Adds a quad, corners in drawing order (top-left, bottom-left, bottom-right, top-right for a
-    /// rectangle; a triangle repeats its last corner).</summary>
+    /// rectangle; a triangle repeats its last corner), unless it lies outside the clip.</summary>
     public void Add(uint texture, Color32 color, Vertex a, Vertex b, Vertex c, Vertex d)
     {
         var min = Vector2.Min(Vector2.Min(a.position, b.position), Vector2.Min(c.position, d.position));
         var max = Vector2.Max(Vector2.Max(a.position, b.position), Vector2.Max(c.position, d.position));
+        if (max.X <= clipMin.X || max.Y <= clipMin.Y || min.X >= clipMax.X || min.Y >= clipMax.Y) return;
         if (entryCount == entries.Length)
         {
             Array.Resize(ref entries, entryCount * 2);

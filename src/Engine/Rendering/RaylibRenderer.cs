@@ -92,7 +92,7 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
         clips.Clear();
         designArea = ((int)MathF.Round(offset.X), (int)MathF.Round(offset.Y),
             (int)MathF.Round(Units.DesignWidth * scale), (int)MathF.Round(Units.DesignHeight * scale));
-        Raylib.BeginScissorMode(designArea.x, designArea.y, designArea.w, designArea.h);
+        Scissor(designArea);
     }
 
     public void EndFrame()
@@ -213,15 +213,21 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
         var r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         Flush();
         clips.Push(r);
-        Raylib.BeginScissorMode(r.Item1, r.Item2, r.Item3, r.Item4);
+        Scissor(r);
     }
 
     public void PopClip()
     {
         Flush();
         if (clips.Count > 0) clips.Pop();
-        var r = clips.Count > 0 ? clips.Peek() : designArea;
+        Scissor(clips.Count > 0 ? clips.Peek() : designArea);
+    }
+
+    /// <summary>Clips what follows to a rectangle of window pixels; quads wholly outside it are not sent.</summary>
+    private void Scissor((int x, int y, int w, int h) r)
+    {
         Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
+        batch.ClipTo(r.x, r.y, r.w, r.h);
     }
 
     private void Quad(RectF r, uint textureId, float u0, float v0, float u1, float v1, Color color) =>
@@ -231,20 +237,48 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
             new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMax, r.yMin), localToScreen), new Vector2(u1, v1)),
             new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMax, r.yMax), localToScreen), new Vector2(u1, v0)));
 
-    /// <summary>Whether the rectangle, drawn as a quad, would colour every pixel of the design area: the pixels
-    /// a quad colours are those whose centres lie inside it, and a centre must lie inside by more than the
-    /// rasterizer's rounding of corners. Only an unrotated rectangle is judged.</summary>
-    public bool CoversDrawingArea(RectF localRect, Matrix3x2 toCanvas)
+    /// <summary>Whether the rectangle, drawn as a quad, would colour every pixel of the design area, or all but a
+    /// strip along its sides (then <paramref name="uncovered"/> is the strip's bounds): the pixels a quad colours
+    /// are those whose centres lie inside it, and a centre must lie inside by more than the rasterizer's rounding
+    /// of corners. Only an unrotated rectangle is judged, and one that leaves more than a strip does not count.</summary>
+    public bool Covers(RectF localRect, Matrix3x2 toCanvas, out RectF? uncovered)
     {
+        uncovered = null;
         var toScreen = toCanvas * canvasToScreen;
         if (toScreen.M12 != 0 || toScreen.M21 != 0) return false;
         var a = Vector2.Transform(localRect.min, toScreen);
         var b = Vector2.Transform(localRect.max, toScreen);
-        var min = Vector2.Min(a, b);
-        var max = Vector2.Max(a, b);
+        if (CoveredPixels(Vector2.Min(a, b), Vector2.Max(a, b), designArea) is not { } strip) return false;
+        if (strip.w == 0) return true;
+        // Back to canvas space, for a clip: the clip rounds outwards to whole pixels again.
+        Matrix3x2.Invert(canvasToScreen, out var toCanvasSpace);
+        uncovered = RectF.FromMinMax(
+            Vector2.Min(Vector2.Transform(new Vector2(strip.x, strip.y), toCanvasSpace), Vector2.Transform(new Vector2(strip.x + strip.w, strip.y + strip.h), toCanvasSpace)),
+            Vector2.Max(Vector2.Transform(new Vector2(strip.x, strip.y), toCanvasSpace), Vector2.Transform(new Vector2(strip.x + strip.w, strip.y + strip.h), toCanvasSpace)));
+        return true;
+    }
+
+    /// <summary>The bounds, in whole pixels of <paramref name="area"/>, of the pixels a quad from <paramref name="min"/>
+    /// to <paramref name="max"/> (window pixels) leaves uncoloured: zero-sized when it colours them all, null when it
+    /// colours none or leaves pixels on more than one side.</summary>
+    internal static (int x, int y, int w, int h)? CoveredPixels(Vector2 min, Vector2 max, (int x, int y, int w, int h) area)
+    {
         const float inside = 1f / 64;
-        return min.X < designArea.x + 0.5f - inside && max.X > designArea.x + designArea.w - 0.5f + inside
-               && min.Y < designArea.y + 0.5f - inside && max.Y > designArea.y + designArea.h - 0.5f + inside;
+        // The first and one past the last column (row) whose pixel centres lie inside the quad.
+        var x0 = Math.Max(area.x, (int)MathF.Floor(min.X + inside - 0.5f) + 1);
+        var x1 = Math.Min(area.x + area.w, (int)MathF.Ceiling(max.X - inside - 0.5f));
+        var y0 = Math.Max(area.y, (int)MathF.Floor(min.Y + inside - 0.5f) + 1);
+        var y1 = Math.Min(area.y + area.h, (int)MathF.Ceiling(max.Y - inside - 0.5f));
+        if (x1 <= x0 || y1 <= y0) return null;
+        bool left = x0 > area.x, right = x1 < area.x + area.w, top = y0 > area.y, bottom = y1 < area.y + area.h;
+        if (!left && !right && !top && !bottom) return (area.x, area.y, 0, 0);
+        // A strip runs the whole length of its side, so pixels left on two sides are bounded by the whole area.
+        var sx0 = top || bottom || left ? area.x : x1;
+        var sx1 = top || bottom || right ? area.x + area.w : x0;
+        var sy0 = left || right || top ? area.y : y1;
+        var sy1 = left || right || bottom ? area.y + area.h : y0;
+        if (sx0 == area.x && sx1 == area.x + area.w && sy0 == area.y && sy1 == area.y + area.h) return null;
+        return (sx0, sy0, sx1 - sx0, sy1 - sy0);
     }
 
     /// <summary>Sends the quads held back since the last clip change to raylib, a run of one texture at a time.

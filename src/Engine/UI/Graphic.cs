@@ -15,8 +15,8 @@ public abstract class Graphic : Component
     /// <summary>Draws this graphic; the renderer already knows the node's transform and clip.</summary>
     public abstract void Draw(IRenderer renderer);
 
-    /// <summary>Whether this graphic fills, with fully opaque pixels only, a rectangle (local space) for which
-    /// <paramref name="covers"/> holds, hiding whatever was drawn under it there. The rectangle is asked about
-    /// first, so a sprite's pixels are judged only when its rectangle covers.</summary>
-    public virtual bool Hides(Predicate<RectF> covers) => false;
+    /// <summary>The rectangle (local space) this graphic paints with fully opaque pixels only, hiding whatever was
+    /// drawn under it there; null when it has none. <paramref name="worthJudging"/> is asked about the graphic's
+    /// whole rectangle first, so a sprite's pixels are judged only when that rectangle could hide enough.</summary>
+    public virtual RectF? OpaqueRect(Predicate<RectF> worthJudging) => null;
 }

@@ -71,12 +71,25 @@ public sealed class Image : Graphic
         }
     }
 
-    public override bool Hides(Predicate<RectF> covers)
+    public override RectF? OpaqueRect(Predicate<RectF> worthJudging)
     {
         // Filled and nine-sliced images leave parts of their rectangle undrawn.
-        if (color.a < 1f || type == Type.Filled || type == Type.Sliced && sprite is { hasBorder: true }) return false;
-        return sprite == null ? covers(transform.rect) : covers(Aspect(transform.rect)) && sprite.isOpaque;
+        if (color.a < 1f || type == Type.Filled || type == Type.Sliced && sprite is { hasBorder: true }) return null;
+        if (sprite == null) return worthJudging(transform.rect) ? transform.rect : null;
+        var rect = Aspect(transform.rect);
+        if (!worthJudging(rect)) return null;
+        var opacity = sprite.opacity;
+        if ((opacity & SpriteOpacity.Pixels) == 0) return null;
+        // Filtering blends the texture's pixel beside a side into the outermost half pixel of the sprite there; the
+        // sprite's top is the rectangle's top.
+        var halfX = rect.width / sprite.rect.width / 2f;
+        var halfY = rect.height / sprite.rect.height / 2f;
+        return RectF.FromMinMax(
+            new Vector2(rect.xMin + Inset(opacity, SpriteOpacity.LeftRing, halfX), rect.yMin + Inset(opacity, SpriteOpacity.BottomRing, halfY)),
+            new Vector2(rect.xMax - Inset(opacity, SpriteOpacity.RightRing, halfX), rect.yMax - Inset(opacity, SpriteOpacity.TopRing, halfY)));
     }
+
+    private static float Inset(SpriteOpacity opacity, SpriteOpacity ring, float half) => (opacity & ring) != 0 ? 0f : half;
 
     private RectF Aspect(RectF rect)
     {

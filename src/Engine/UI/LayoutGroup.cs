@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine.UI;
@@ -26,10 +27,14 @@ public enum ChildAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, Mid
 /// <summary>
 /// Places the node's active children. Groups run in the layout pass after LateUpdate (see
 /// <see cref="LayoutRebuilder"/>), or at once through <see cref="LayoutRebuilder.ForceRebuild"/>. Placed children
-/// are anchored to the group's top-left corner.
+/// are anchored to the group's top-left corner. A group takes part in the pass while it is enabled on an active
+/// node (a subclass that overrides <see cref="OnEnable"/> or <see cref="OnDisable"/> calls the base).
 /// </summary>
 public abstract class LayoutGroup : Component, ICloneAware
 {
+    protected override void OnEnable() => LayoutRebuilder.Enlist(this);
+    protected override void OnDisable() => LayoutRebuilder.Dismiss(this);
+
     public RectOffset padding = new();
     public ChildAlignment childAlignment = ChildAlignment.UpperLeft;
 
@@ -204,14 +209,62 @@ public sealed class HorizontalLayout : LinearLayout
 /// <summary>
 /// The layout pass: every active layout group, children's groups before their parents' (so fitted sizes
 /// reach the parent), then parents' before children's (so sizes given to children reach their own groups).
+/// The frame's pass takes the groups enabled on active nodes from a list they join and leave, deepest first,
+/// then shallowest first: groups that do not contain one another place disjoint nodes, so only the order along
+/// each line of descent matters, and the scene's other nodes are not visited.
 /// </summary>
 public static class LayoutRebuilder
 {
-    /// <summary>Runs the pass over all roots after every LateUpdate.</summary>
-    public static void Attach(Runtime runtime) => runtime.AfterLateUpdate += () =>
+    // The groups that take part in each runtime's pass, in the order they joined.
+    private static readonly ConditionalWeakTable<Runtime, List<LayoutGroup>> enlisted = new();
+    private static readonly List<(int depth, int joined, LayoutGroup group)> ordered = new();
+    private static readonly Comparison<(int depth, int joined, LayoutGroup group)> deepestFirst =
+        (a, b) => a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.joined.CompareTo(b.joined);
+
+    /// <summary>Runs the pass over the runtime's active groups after every LateUpdate.</summary>
+    public static void Attach(Runtime runtime) => runtime.AfterLateUpdate += () => Run(enlisted.GetOrCreateValue(runtime));
+
+    internal static void Enlist(LayoutGroup group)
     {
-        foreach (var root in runtime.Roots) ForceRebuild(root);
-    };
+        if (Runtime.Current is not { } runtime) return;
+        var groups = enlisted.GetOrCreateValue(runtime);
+        if (!groups.Contains(group)) groups.Add(group);
+    }
+
+    internal static void Dismiss(LayoutGroup group)
+    {
+        if (Runtime.Current is { } runtime && enlisted.TryGetValue(runtime, out var groups)) groups.Remove(group);
+    }
+
+    private static void Run(List<LayoutGroup> groups)
+    {
+        if (groups.Count == 0) return;
+        ordered.Clear();
+        for (var i = 0; i < groups.Count; i++) ordered.Add((Depth(groups[i].node), i, groups[i]));
+        ordered.Sort(deepestFirst);
+        try
+        {
+            for (var i = 0; i < ordered.Count; i++) ApplyIfActive(ordered[i].group);
+            for (var i = ordered.Count - 1; i >= 0; i--) ApplyIfActive(ordered[i].group);
+        }
+        finally
+        {
+            ordered.Clear();
+        }
+    }
+
+    private static int Depth(Node node)
+    {
+        var depth = 0;
+        for (var p = node.parent; p != null; p = p.parent) depth++;
+        return depth;
+    }
+
+    // A group applied earlier in the pass may have switched another one off.
+    private static void ApplyIfActive(LayoutGroup group)
+    {
+        if (group.isActiveAndEnabled) group.Apply();
+    }
 
     /// <summary>Lays out <paramref name="node"/>'s subtree now.</summary>
     public static void ForceRebuild(Node node)

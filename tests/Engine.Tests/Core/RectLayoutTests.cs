@@ -125,6 +125,47 @@ public class RectLayoutTests
         Assert.Equal(2f, child.Rect.localScale.X, 4);
     }
 
+    // A 400 x 300 node, a child stretched over it 20 short each way, and its child stretched over that (380 x 280),
+    // whose size is read, then something it depends on changes.
+    public static TheoryData<string, Action<Node, Node, Node>, Vector2> SizeChanges => new()
+    {
+        { "nothing", (_, _, _) => { }, new(380, 280) },
+        { "the grandparent's size", (top, _, _) => top.Rect.sizeDelta = new Vector2(200, 100), new(180, 80) },
+        { "the parent's anchors", (_, middle, _) => middle.Rect.anchorMax = new Vector2(0.5f, 1f), new(180, 280) },
+        { "its own size delta", (_, _, node) => node.Rect.sizeDelta = new Vector2(10, 10), new(390, 290) },
+        { "moved under another node", (top, _, node) =>
+            {
+                var other = new Node("Other");
+                other.SetParent(top.parent);
+                other.Rect.sizeDelta = new Vector2(100, 50);
+                node.SetParent(other);
+            }, new(100, 50) },
+        { "the parent taken out of the tree", (_, middle, _) => middle.SetParent(null), new(730, 1314) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeChanges))]
+    public void AKeptSizeFollowsEveryChangeItDependsOn(string change, Action<Node, Node, Node> apply, Vector2 expected)
+    {
+        var runtime = new Runtime();
+        var top = new Node("Top");
+        top.SetParent(runtime.SceneRoot);
+        top.Rect.sizeDelta = new Vector2(400, 300);
+        var middle = new Node("Middle");
+        middle.SetParent(top);
+        middle.Rect.anchorMin = Vector2.Zero;
+        middle.Rect.anchorMax = Vector2.One;
+        middle.Rect.sizeDelta = new Vector2(-20, -20);
+        var node = new Node("Node");
+        node.SetParent(middle);
+        node.Rect.Stretch();
+        Assert.Equal(new Vector2(380, 280), node.Rect.size);
+
+        apply(top, middle, node);
+        Assert.True(expected == node.Rect.size, $"{change}: {node.Rect.size}");
+        Assert.True(expected == node.Rect.rect.size, $"{change}: rect {node.Rect.rect.size}");
+    }
+
     private static void AssertClose(Vector2 expected, Vector2 actual)
     {
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");

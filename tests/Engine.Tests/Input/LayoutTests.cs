@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Hosting;
 using Engine.UI;
 
 namespace Engine.Tests.Input;
@@ -114,5 +115,91 @@ public class LayoutTests
         for (var i = 0; i < 3; i++) ui.Box($"R{i}", Vector2.Zero, new Vector2(100, 40), parent: list, hit: false);
         ui.host.Step();
         Assert.Equal(120f, list.Rect.size.Y, 3);
+    }
+
+    /// <summary>A list that sizes itself to its rows and gives them its width: a grid that fits its height to its
+    /// cells, a row of boxes that fits its width, a group on an inactive node and one switched off, each with
+    /// boxes to place.</summary>
+    private static void NestedGroups(Node root)
+    {
+        Node Add(string name, Node parent, Vector2 size)
+        {
+            var n = new Node(name);
+            n.Rect.sizeDelta = size;
+            n.SetParent(parent);
+            return n;
+        }
+        var list = Add("List", root, new Vector2(300, 10));
+        list.AddComponent(new VerticalLayout { spacing = 4, padding = new RectOffset(3, 3, 2, 2), controlChildSize = true, fitContent = true });
+        var grid = Add("Grid", list, new Vector2(50, 50));
+        grid.AddComponent(new GridLayout { cellSize = new Vector2(60, 30), spacing = new Vector2(5, 5), fitHeight = true });
+        for (var i = 0; i < 7; i++) Add($"Cell{i}", grid, new Vector2(1, 1));
+        var row = Add("Row", list, new Vector2(10, 25));
+        row.AddComponent(new HorizontalLayout { spacing = 2, fitContent = true });
+        for (var i = 0; i < 3; i++) Add($"Box{i}", row, new Vector2(20 + i, 10));
+        var hidden = Add("Hidden", list, new Vector2(10, 10));
+        hidden.SetActive(false);
+        hidden.AddComponent(new HorizontalLayout());
+        Add("InHidden", hidden, new Vector2(5, 5));
+        var off = Add("Off", row, new Vector2(10, 10));
+        off.AddComponent(new VerticalLayout()).enabled = false;
+        Add("InOff", off, new Vector2(5, 5));
+    }
+
+    public static TheoryData<string, Action<Node>> Changes() => new()
+    {
+        { "nothing", _ => { } },
+        { "cells added to the inner grid", root => { for (var i = 0; i < 4; i++) new Node("New").SetParent(root.Find("List/Grid")); } },
+        { "the list made narrower", root => root.Find("List")!.Rect.sizeDelta = new Vector2(130, 10) },
+        { "the grid's layout switched off", root => root.Find("List/Grid")!.GetComponent<GridLayout>()!.enabled = false },
+        { "a switched-off layout switched on", root => root.Find("List/Row/Off")!.GetComponent<VerticalLayout>()!.enabled = true },
+        { "the hidden group shown", root => root.Find("List/Hidden")!.SetActive(true) },
+        { "the grid hidden", root => root.Find("List/Grid")!.SetActive(false) },
+        { "the row's layout removed", root => Node.Destroy(root.Find("List/Row")!.GetComponent<HorizontalLayout>()!) },
+        { "the grid moved into the row", root => root.Find("List/Grid")!.SetParent(root.Find("List/Row")) },
+        { "a layout added to a box", root =>
+            {
+                var box = root.Find("List/Row/Box1")!;
+                box.AddComponent(new VerticalLayout { fitContent = true });
+                new Node("InBox").SetParent(box);
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void TheFramesPassPlacesEveryNodeAsAWalkOfTheWholeTreeDoes(string change, Action<Node> apply)
+    {
+        // Two frames of the frame's pass on a host, the change, a frame; against walks of the whole scene at the same
+        // points in a runtime of its own (what is destroyed goes at the end of a frame, after its layout).
+        var host = new HeadlessHost();
+        NestedGroups(host.Runtime.SceneRoot);
+        host.Step();
+        var walked = new Runtime();
+        NestedGroups(walked.SceneRoot);
+        LayoutRebuilder.ForceRebuild(walked.SceneRoot);
+        LayoutRebuilder.ForceRebuild(walked.SceneRoot);
+        apply(walked.SceneRoot);
+        LayoutRebuilder.ForceRebuild(walked.SceneRoot);
+        walked.EndFrame();
+
+        host.Step();
+        apply(host.Runtime.SceneRoot);
+        host.Step();
+        Assert.Equal(Placement(walked.SceneRoot), Placement(host.Runtime.SceneRoot));
+        Assert.True(Placement(host.Runtime.SceneRoot).Length > 10, change);
+    }
+
+    /// <summary>Every node's path with its anchors, position and size, in tree order.</summary>
+    private static string[] Placement(Node root)
+    {
+        var lines = new List<string>();
+        void Walk(Node n)
+        {
+            var r = n.Rect;
+            lines.Add($"{n.Path} {r.anchorMin} {r.anchorMax} {r.anchoredPosition} {r.size}");
+            foreach (var child in n.Children) Walk(child);
+        }
+        foreach (var child in root.Children) Walk(child);
+        return lines.ToArray();
     }
 }

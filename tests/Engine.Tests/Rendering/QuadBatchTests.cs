@@ -100,4 +100,26 @@ public class QuadBatchTests
                 }
         }
     }
+
+    public static TheoryData<string, Quad, bool> ClippedScenes() => new()
+    {
+        { "inside", new Quad("q", Face, 20, 20, 10, 10), true },
+        { "across the left edge", new Quad("q", Face, 5, 20, 10, 10), true },
+        { "a hair inside the right edge", new Quad("q", Face, 109.9f, 20, 10, 10), true },
+        { "ending on the left edge", new Quad("q", Face, 0, 20, 10, 10), false },
+        { "starting on the right edge", new Quad("q", Face, 110, 20, 10, 10), false },
+        { "above", new Quad("q", Face, 20, 0, 10, 9.5f), false },
+        { "below", new Quad("q", Face, 20, 111, 10, 10), false },
+        { "around the clip", new Quad("q", Face, 0, 0, 200, 200), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClippedScenes))]
+    public void AQuadWhollyOutsideTheClipIsLeftOut(string scene, Quad quad, bool kept)
+    {
+        var batch = new QuadBatch();
+        batch.ClipTo(10, 10, 100, 100);
+        var (drawn, _) = Batch(batch, [quad]);
+        Assert.True(kept == (drawn.Count == 1), scene);
+    }
 }

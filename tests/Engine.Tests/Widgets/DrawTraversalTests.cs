@@ -120,6 +120,32 @@ public class DrawTraversalTests
     }
 
     [Fact]
+    public void TheDrawOrderFollowsCanvasesAndMasksAddedRemovedAndCopied()
+    {
+        var runtime = new Runtime();
+        var a = Add(runtime.SceneRoot, "A");
+        var layer = Add(a, "Layer");
+        Add(a, "After");
+        Assert.Equal(["A", "Layer", "After"], Draw(runtime));
+
+        layer.AddComponent<Canvas>().sortingOrder = 1;
+        var mask = a.AddComponent<RectMask>();
+        // A layer keeps the clip of the mask above it.
+        Assert.Equal(["A", "clip -50,-50,100,100", "After", "unclip", "clip -50,-50,100,100", "Layer", "unclip"], Draw(runtime));
+
+        var copy = Node.Instantiate(a, runtime.SceneRoot);
+        copy.name = "Copy";
+        Assert.Equal(["A", "clip -50,-50,100,100", "After", "unclip", "Copy", "clip -50,-50,100,100", "After", "unclip",
+            "clip -50,-50,100,100", "Layer", "Layer", "unclip"], Draw(runtime));
+
+        Node.Destroy(copy);
+        Node.Destroy(mask);
+        Node.Destroy(layer.GetComponent<Canvas>());
+        runtime.EndFrame();
+        Assert.Equal(["A", "Layer", "After"], Draw(runtime));
+    }
+
+    [Fact]
     public void InactiveSubtreesAndDisabledGraphicsAreSkipped()
     {
         var runtime = new Runtime();
