@@ -196,9 +196,12 @@ public sealed class TestServer : IAsyncDisposable
         Assert.Null(answer["data"]);
     }
 
+    /// <summary>A connection of the test's own to the server's store, every player's rows in view.</summary>
+    public System.Data.Common.DbConnection OpenDatabase() => Database.Open(Settings.StoreShards);
+
     public long Count(string table, string where = "1=1")
     {
-        using var c = Database.Open();
+        using var c = OpenDatabase();
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"SELECT COUNT(*) FROM {table} WHERE {where}";
         return (long)cmd.ExecuteScalar()!;
@@ -211,7 +214,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public List<Dictionary<string, object?>> Rows(string sql)
     {
-        using var c = Database.Open();
+        using var c = OpenDatabase();
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         using var r = cmd.ExecuteReader();
