@@ -68,6 +68,17 @@ public sealed class TestServer : IAsyncDisposable
         return t;
     }
 
+    /// <summary>The layouts of the store that the tests of the players' rows run on: every table in one file, and
+    /// the players' tables spread over four SQLite files.</summary>
+    public static TheoryData<int> Shards => TestDatabase.OnPostgres ? new TheoryData<int>(1) : new TheoryData<int>(1, 4);
+
+    public static Task<TestServer> StartAsync(int shards, Action<ServerSettings>? configure = null) =>
+        StartAsync(s =>
+        {
+            s.StoreShards = shards;
+            configure?.Invoke(s);
+        });
+
     /// <summary>Stops the server and starts a new one on the same database file.</summary>
     public async Task RestartAsync()
     {
