@@ -95,7 +95,8 @@ public static class ServerLoad
             Console.WriteLine($"server-load: {o.Clients} clients, {o.Changes} changes an upload, {o.Warmup:0.#} s warm-up, " +
                               $"{o.Seconds:0.#} s measured, {Environment.ProcessorCount} cores, server in this process on {server.BaseUrl}, " +
                               $"store {server.DatabasePath}, {o.Shards} shard file(s)");
-            Console.WriteLine($"runtime:     the server's settings ({ServerRuntimeConfig}): server GC {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}, " +
+            Console.WriteLine($"runtime:     the server's settings ({ServerRuntimeConfig}): server GC {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")} " +
+                              $"({AppContext.GetData("System.GC.HeapCount") ?? "a heap a core"} heaps), " +
                               $"tiered PGO {(AppContext.TryGetSwitch("System.Runtime.TieredPGO", out bool pgo) ? (pgo ? "on" : "off") : "default (on)")}");
 
             if (o.Warmup > 0) await RunPhase(clients, o.Changes, TimeSpan.FromSeconds(o.Warmup), measure: false);

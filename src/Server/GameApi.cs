@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Data.Common;
-using Pairlink.Server.Store;
 using Pairlink.Server.Wire;
 
 namespace Pairlink.Server;
@@ -303,8 +302,9 @@ public static class GameApi
     public const string SeedClientType = "seed";
 
     /// <summary>Books the starting balance the settings give this device, as currency changes, unless the account has
-    /// a balance already: the seed makes the account's balance row (with amounts of 0 too), the marker that it is
-    /// booked, and an account whose balance the seed did not start has had its start. Gives whether it booked.</summary>
+    /// a balance row already: the seed makes that row (with amounts of 0 too), so the row marks it booked, and an
+    /// account that has a balance without the seed has booked something since it was made and is not seeded after
+    /// the fact. Gives whether it booked.</summary>
     static bool SeedBalance(DbConnection c, DbTransaction tx, ServerState state, BalanceSeed seed, long userId, long now)
     {
         if (c.Scalar("SELECT 1 FROM balance WHERE user_id = $u", tx, ("$u", userId)) is not null) return false;

@@ -164,8 +164,8 @@ public sealed class ServerSettings
         if (string.IsNullOrEmpty(SigningKey)) throw new SettingsException("signingKey must not be empty");
         if (string.IsNullOrWhiteSpace(Urls)) throw new SettingsException("urls must not be empty");
         if (string.IsNullOrWhiteSpace(Database)) throw new SettingsException("database must not be empty");
-        if (StoreShards is < 1 or > Store.SqliteStore.MaxShards)
-            throw new SettingsException($"storeShards must be 1 to {Store.SqliteStore.MaxShards}, not {StoreShards}");
+        if (StoreShards is < 1 or > SqliteStore.MaxShards)
+            throw new SettingsException($"storeShards must be 1 to {SqliteStore.MaxShards}, not {StoreShards}");
         if (SettleSeconds < 0) throw new SettingsException("settleSeconds must be 0 or more");
         if (!PayoutOrders.IsOutcome(SettleStatus))
             throw new SettingsException($"settleStatus must be one of {string.Join(", ", PayoutOrders.Outcomes)}");
