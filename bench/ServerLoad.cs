@@ -25,7 +25,7 @@ namespace Bench;
 /// percentiles, sends a few acknowledged batches again under their keys (each must get its first answer), then
 /// checks that every acknowledged change is in the database exactly once (exit code 1 when not).
 ///
-///   dotnet run -c Release --project bench -- server-load [--clients N] [--seconds S] [--changes C] [--warmup W] [--postgres CONNECTION]
+///   dotnet run -c Release --project bench -- server-load [--clients N] [--seconds S] [--changes C] [--warmup W] [--shards N] [--postgres CONNECTION]
 ///
 /// It measures under the runtime settings of the server's own executable: unless it already runs under them, it
 /// starts itself again with the server's runtime configuration file (copied beside the benchmarks) in place of its
@@ -43,6 +43,7 @@ public static class ServerLoad
         public double Seconds = 10;
         public int Changes = 3;        // changes per upload
         public double Warmup = 2;      // seconds of uploads before the measurement (counted in the check, not the figures)
+        public int Shards = 1;         // SQLite files the players' tables are spread over, each with its own writer
         public string? Postgres;       // a PostgreSQL server to run on (a connection string), instead of a SQLite file
     }
 
@@ -57,7 +58,7 @@ public static class ServerLoad
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: server-load [--clients 1..512] [--seconds 1..300] [--changes 1..100] [--warmup 0..60] [--postgres CONNECTION]");
+            Console.Error.WriteLine("usage: server-load [--clients 1..512] [--seconds 1..300] [--changes 1..100] [--warmup 0..60] [--shards 1..9] [--postgres CONNECTION]");
             return 2;
         }
 
@@ -68,6 +69,7 @@ public static class ServerLoad
         string? loadDatabase = o.Postgres is null ? null : "pairlink_load_" + Guid.NewGuid().ToString("N");
         settings.Database = loadDatabase is null ? Path.Combine(folder, "server.db") : CreatePostgresDatabase(o.Postgres!, loadDatabase);
         // a key for this run only: the client below signs with the same one
+        settings.StoreShards = o.Shards;
         settings.SigningKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         settings.LogRequests = false;
         settings.LogSink = null;
@@ -92,8 +94,9 @@ public static class ServerLoad
 
             Console.WriteLine($"server-load: {o.Clients} clients, {o.Changes} changes an upload, {o.Warmup:0.#} s warm-up, " +
                               $"{o.Seconds:0.#} s measured, {Environment.ProcessorCount} cores, server in this process on {server.BaseUrl}, " +
-                              $"store {server.DatabasePath}");
-            Console.WriteLine($"runtime:     the server's settings ({ServerRuntimeConfig}): server GC {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}, " +
+                              $"store {server.DatabasePath}, {o.Shards} shard file(s)");
+            Console.WriteLine($"runtime:     the server's settings ({ServerRuntimeConfig}): server GC {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")} " +
+                              $"({AppContext.GetData("System.GC.HeapCount") ?? "a heap a core"} heaps), " +
                               $"tiered PGO {(AppContext.TryGetSwitch("System.Runtime.TieredPGO", out bool pgo) ? (pgo ? "on" : "off") : "default (on)")}");
 
             if (o.Warmup > 0) await RunPhase(clients, o.Changes, TimeSpan.FromSeconds(o.Warmup), measure: false);
@@ -104,7 +107,7 @@ public static class ServerLoad
             double served = Report(clients, wall.Elapsed);
             bool replayed = await Replay(clients);
             await server.StopAsync();
-            bool exact = Check(clients, settings.Database) && replayed;
+            bool exact = Check(clients, settings.Database, o.Shards) && replayed;
 
             // The same clients against an endpoint that does nothing: the ceiling of this machine's HTTP stack and
             // clients, measured in the same run, so the server's figure reads as a share of it.
@@ -154,6 +157,7 @@ public static class ServerLoad
                 case "--seconds": o.Seconds = Num(Next(), 1, MaxSeconds); break;
                 case "--changes": o.Changes = (int)Num(Next(), 1, 100); break;
                 case "--warmup": o.Warmup = Num(Next(), 0, 60); break;
+                case "--shards": o.Shards = (int)Num(Next(), 1, SqliteStore.MaxShards); break;
                 case "--postgres": o.Postgres = Next(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
@@ -221,9 +225,9 @@ public static class ServerLoad
     }
 
     /// <summary>Every acknowledged upload and change is stored once for its account; nothing else is.</summary>
-    static bool Check(Client[] clients, string database)
+    static bool Check(Client[] clients, string database, int shards)
     {
-        var store = Stores.For(database);
+        var store = Stores.For(database, shards);
         try
         {
             using var c = store.Open();

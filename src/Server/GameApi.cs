@@ -136,7 +136,7 @@ public static class GameApi
         long? expires = state.Settings.SessionSeconds > 0 ? now + state.Settings.SessionSeconds : null;
 
         long userId = 0;
-        var answer = await state.Db.WriteAsync<JsonNode>((c, tx) =>
+        var answer = await state.Db.WriteAsync((c, tx) =>
         {
             long createdAt, loginDays;
             using (var find = c.Command("SELECT id, created_at, last_login_day, login_days FROM account WHERE udid = $u", tx, ("$u", udid)))
@@ -169,7 +169,6 @@ public static class GameApi
                     VALUES ($udid, $bundle, $client, $afid, $cc, $country, $version, $device, $now, $now, $day, $days)
                     RETURNING id
                     """, tx, ps)!;
-                SeedBalance(c, tx, state, udid, userId, now);
             }
             else
             {
@@ -184,8 +183,6 @@ public static class GameApi
                 ("$u", userId), ("$d", now / Ops.OpsQueries.DaySeconds));
             c.Exec("INSERT INTO session (token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $now, $exp)", tx,
                 ("$h", HashToken(token)), ("$u", userId), ("$now", now), ("$exp", expires));
-            var chances = ChanceMap(c, tx, state, userId, country);
-
             return new JsonObject
             {
                 ["user_id"] = userId,
@@ -194,9 +191,15 @@ public static class GameApi
                 ["country_code"] = state.Settings.CountryCodeOf(country),
                 ["login_days"] = loginDays,
                 ["user_create_timestamp"] = createdAt,
-                ["payout_chance"] = new JsonObject { ["config_total_payouts_chance"] = chances },
             };
         });
+        // The seed is booked in the player's tables, which may be in another file than the account: in a write of its
+        // own after the account's, at every login of a seeded device until it is booked, so a crash between the two
+        // writes books it at the next login, and only once.
+        if (state.Settings.BalanceSeeds.TryGetValue(udid, out var seed))
+            await state.Db.WriteForPlayerAsync(userId, (c, tx) => SeedBalance(c, tx, state, seed, userId, now));
+        using (var c = state.Db.OpenForPlayer(userId))
+            answer["payout_chance"] = new JsonObject { ["config_total_payouts_chance"] = ChanceMap(c, null, state, userId, country) };
         // committed: the account's country as this login stored it, and its new session
         state.Sessions.SetCountry(userId, country);
         state.Sessions.Add(token, userId, expires, country);
@@ -248,7 +251,7 @@ public static class GameApi
             ["country"] = call.Country,
             ["login_days"] = loginDays,
             ["user_create_timestamp"] = createdAt,
-            ["balance"] = BalanceNode(Balance(c, null, call.UserId)),
+            ["balance"] = BalanceNode(PlayerBalance(call.State, call.UserId)),
         });
     }
 
@@ -277,10 +280,11 @@ public static class GameApi
 
     /// <summary>Cash ("1") and coin ("2") balances: the sum of the account's currency changes, rounded to 2
     /// decimals. Read from the running totals, so the cost does not grow with the history.</summary>
-    internal static (double Money, double Chips) Balance(DbConnection c, DbTransaction? tx, long userId)
+    internal static (double Money, double Chips) PlayerBalance(ServerState state, long userId)
     {
         double money = 0, chips = 0;
-        using var cmd = c.Command("SELECT money, chips FROM balance WHERE user_id = $u", tx, ("$u", userId));
+        using var c = state.Db.OpenForPlayer(userId);
+        using var cmd = c.Command("SELECT money, chips FROM balance WHERE user_id = $u", null, ("$u", userId));
         using var r = cmd.ExecuteReader();
         if (r.Read())
         {
@@ -297,20 +301,25 @@ public static class GameApi
     /// <summary>Client type of the currency changes that book a seeded starting balance.</summary>
     public const string SeedClientType = "seed";
 
-    /// <summary>Books the starting balance the settings give this device, as currency changes of a new account.</summary>
-    static void SeedBalance(DbConnection c, DbTransaction tx, ServerState state, string udid, long userId, long now)
+    /// <summary>Books the starting balance the settings give this device, as currency changes, unless the account has
+    /// a balance row already: the seed makes that row (with amounts of 0 too), so the row marks it booked, and an
+    /// account that has a balance without the seed has booked something since it was made and is not seeded after
+    /// the fact. Gives whether it booked.</summary>
+    static bool SeedBalance(DbConnection c, DbTransaction tx, ServerState state, BalanceSeed seed, long userId, long now)
     {
-        if (!state.Settings.BalanceSeeds.TryGetValue(udid, out var seed)) return;
+        if (c.Scalar("SELECT 1 FROM balance WHERE user_id = $u", tx, ("$u", userId)) is not null) return false;
         foreach (var (type, amount) in new[] { ("1", seed.Money), ("2", seed.Chips) })
         {
             if (amount == 0) continue;
             c.Exec("""
-                INSERT INTO currency_change (user_id, type, client_type, amount, created_at)
-                VALUES ($u, $t, $ct, $a, $now)
-                """, tx, ("$u", userId), ("$t", type), ("$ct", SeedClientType), ("$a", amount), ("$now", now));
+                INSERT INTO currency_change (id, user_id, type, client_type, amount, created_at)
+                VALUES ($newid, $u, $t, $ct, $a, $now)
+                """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "currency_change")), ("$u", userId), ("$t", type), ("$ct", SeedClientType),
+                ("$a", amount), ("$now", now));
         }
         AddToBalance(c, tx, userId, seed.Money, seed.Chips);
         state.Log($"seeded the new account {userId} with money {seed.Money.ToString(System.Globalization.CultureInfo.InvariantCulture)}, chips {seed.Chips.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return true;
     }
 
     /// <summary>Adds to the player's running totals in the transaction that stores the changes; gives the new
@@ -372,7 +381,7 @@ public static class GameApi
     {
         var batch = new CurrencyCheck.Batch(call.State.Settings.CurrencyLimits, call.Country, changes);
         string day = call.State.Day(call.Now);
-        var stored = await call.State.Db.WriteAsync((c, tx) =>
+        var stored = await call.State.Db.WriteForPlayerAsync(call.UserId, (c, tx) =>
         {
             // The check reads only the player's totals, so nothing is written before a refusal. A key already used
             // is found by the upload row's insert below (the key's unique index turns it away), so a new key costs
@@ -395,9 +404,9 @@ public static class GameApi
             var balance = Shown(verdict.Totals.Money + money, verdict.Totals.Chips + chips);
             string? answer = key is null ? null : BalanceNode(balance).ToJsonString();
             if (c.Scalar("""
-                    INSERT INTO currency_upload (user_id, type, client_type, amount, change_count, created_at, idempotency_key, batch_hash, answer)
-                    VALUES ($u, $t, $ct, $a, $n, $now, $key, $hash, $answer) ON CONFLICT DO NOTHING RETURNING id
-                    """, tx, ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
+                    INSERT INTO currency_upload (id, user_id, type, client_type, amount, change_count, created_at, idempotency_key, batch_hash, answer)
+                    VALUES ($newid, $u, $t, $ct, $a, $n, $now, $key, $hash, $answer) ON CONFLICT DO NOTHING RETURNING id
+                    """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "currency_upload")), ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
                     ("$now", call.Now), ("$key", key), ("$hash", batchHash), ("$answer", answer)) is not long uploadId)
                 return new Stored(0, 0, default, FirstAnswer(c, tx, call, key!, batchHash!)
                     ?? throw new InvalidOperationException("an upload's key conflicted but its row is not there"));
@@ -545,12 +554,12 @@ public static class GameApi
         f.ThrowIfInvalid();
 
         if (call.State.Settings.AutoSettle)
-            await call.State.Db.WriteAsync((c, tx) =>
+            await call.State.Db.WriteForPlayerAsync(call.UserId, (c, tx) =>
             {
                 PayoutOrders.SettleDue(c, tx, call.UserId, call.Now, call.State.Settings.SettleStatus);
                 return 0;
             });
-        using var c = call.State.Db.Open();
+        using var c = call.State.Db.OpenForPlayer(call.UserId);
         long total = (long)c.Scalar("SELECT COUNT(*) FROM payout_order WHERE user_id = $u", null, ("$u", call.UserId))!;
         var rows = new JsonArray();
         // pages count from 1; page 0 is the first page too
@@ -643,11 +652,14 @@ public static class GameApi
         var offered = option.Methods.FirstOrDefault(m => string.Equals(m, method, StringComparison.OrdinalIgnoreCase))
             ?? throw ApiException.Field($"method: \"{method}\" is not offered by option {cashId} ({option.Method})");
 
-        return state.Db.WriteAsync<JsonNode>((c, tx) =>
-        {
-            var owner = c.Scalar("SELECT user_id FROM payinfo WHERE id = $p", tx, ("$p", payInfoId));
-            if (owner is not long ownerId || ownerId != call.UserId)
+        // A payout account is never deleted nor given to another player, so it is checked before the order's write
+        // (the order is written with the player's rows, which may be in another file than the payout accounts).
+        using (var read = state.Db.Open())
+            if (read.Scalar("SELECT user_id FROM payinfo WHERE id = $p", null, ("$p", payInfoId)) is not long ownerId || ownerId != call.UserId)
                 throw new ApiException(Codes.UnknownPayInfo, "no such payout account", $"payinfo_id: {payInfoId} is not an account of this player");
+
+        return state.Db.WriteForPlayerAsync<JsonNode>(call.UserId, (c, tx) =>
+        {
 
             var left = c.Scalar("SELECT remaining FROM payout_chance WHERE user_id = $u AND cash_id = $c", tx,
                 ("$u", call.UserId), ("$c", cashId));
@@ -663,16 +675,16 @@ public static class GameApi
                     $"balance: {have.ToString(System.Globalization.CultureInfo.InvariantCulture)} is below the price {option.InAmount.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
 
             long orderId = (long)c.Scalar("""
-                INSERT INTO payout_order (user_id, cash_id, payinfo_id, method, country, in_type, in_amount, out_amount, status,
+                INSERT INTO payout_order (id, user_id, cash_id, payinfo_id, method, country, in_type, in_amount, out_amount, status,
                                           created_at, settle_at)
-                VALUES ($u, $c, $p, $m, $country, $it, $ia, $oa, $status, $now, $settle) RETURNING id
-                """, tx, ("$u", call.UserId), ("$c", cashId), ("$p", payInfoId), ("$m", offered), ("$country", call.Country),
+                VALUES ($newid, $u, $c, $p, $m, $country, $it, $ia, $oa, $status, $now, $settle) RETURNING id
+                """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "payout_order")), ("$u", call.UserId), ("$c", cashId), ("$p", payInfoId), ("$m", offered), ("$country", call.Country),
                 ("$it", option.InType), ("$ia", option.InAmount), ("$oa", option.OutAmount), ("$status", StatusPending),
                 ("$now", call.Now), ("$settle", call.Now + state.Settings.SettleSeconds))!;
             c.Exec("""
-                INSERT INTO currency_change (user_id, order_id, type, client_type, amount, created_at)
-                VALUES ($u, $o, $t, $ct, $a, $now)
-                """, tx, ("$u", call.UserId), ("$o", orderId), ("$t", option.InType), ("$ct", CashSource),
+                INSERT INTO currency_change (id, user_id, order_id, type, client_type, amount, created_at)
+                VALUES ($newid, $u, $o, $t, $ct, $a, $now)
+                """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "currency_change")), ("$u", call.UserId), ("$o", orderId), ("$t", option.InType), ("$ct", CashSource),
                 ("$a", -option.InAmount), ("$now", call.Now));
             var balance = BalanceNode(AddToBalance(c, tx, call.UserId,
                 option.InType == "1" ? -option.InAmount : 0, option.InType == "2" ? -option.InAmount : 0));

@@ -56,9 +56,9 @@ public static class PayoutOrders
             (userId, inType, price) = (r.GetInt64(0), r.GetString(1), r.GetDouble(2));
         }
         c.Exec("""
-            INSERT INTO currency_change (user_id, order_id, type, client_type, amount, created_at)
-            VALUES ($u, $o, $t, $ct, $a, $now)
-            """, tx, ("$u", userId), ("$o", orderId), ("$t", inType), ("$ct", GameApi.CashSource), ("$a", price), ("$now", now));
+            INSERT INTO currency_change (id, user_id, order_id, type, client_type, amount, created_at)
+            VALUES ($newid, $u, $o, $t, $ct, $a, $now)
+            """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "currency_change")), ("$u", userId), ("$o", orderId), ("$t", inType), ("$ct", GameApi.CashSource), ("$a", price), ("$now", now));
         GameApi.AddToBalance(c, tx, userId, inType == "1" ? price : 0, inType == "2" ? price : 0);
         return (userId, price);
     }
@@ -66,21 +66,26 @@ public static class PayoutOrders
     /// <summary>Sets one order (the newest of all when <paramref name="orderId"/> is null) to
     /// <paramref name="status"/>: an outcome gets its settling time, a pending state loses it. Gives the order's
     /// id, or null when there is no such order.</summary>
-    public static Task<long?> SetStatusAsync(ServerState state, long? orderId, int status)
+    public static async Task<long?> SetStatusAsync(ServerState state, long? orderId, int status)
     {
         if (!States.Contains(status))
             throw new ArgumentOutOfRangeException(nameof(status), status, $"an order state is one of {string.Join(", ", States)}");
         var now = state.Now;
-        return state.Db.WriteAsync<long?>((c, tx) =>
+        if (orderId is null)
         {
-            var id = orderId ?? c.Scalar("SELECT MAX(id) FROM payout_order", tx) as long?;
-            if (id == null) return null;
+            using var read = state.Db.Open();
+            orderId = read.Scalar("SELECT MAX(id) FROM payout_order", null) as long?;
+            if (orderId is null) return null;
+        }
+        long id = orderId.Value;
+        return await state.Db.WriteForOrderAsync<long?>(id, (c, tx) =>
+        {
             var stored = c.Scalar("SELECT status FROM payout_order WHERE id = $o", tx, ("$o", id));
             if (stored is null or DBNull) return null;
             var before = Convert.ToInt64(stored, System.Globalization.CultureInfo.InvariantCulture);
             c.Exec("UPDATE payout_order SET status = $s, settled_at = $at WHERE id = $o", tx,
                 ("$s", status), ("$at", IsOutcome(status) ? now : null), ("$o", id));
-            if (status == Rejected && before != Rejected) RefundPrice(c, tx, id.Value, now);
+            if (status == Rejected && before != Rejected) RefundPrice(c, tx, id, now);
             state.Log($"operator: order {id} is now in state {status}");
             return id;
         });

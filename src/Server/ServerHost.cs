@@ -20,7 +20,7 @@ public static partial class ServerHost
     public static async Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
         settings.Validate();
-        var db = Stores.For(settings.Database);
+        var db = Stores.For(settings.Database, settings.StoreShards);
         try { db.CreateSchema(); }
         catch
         {

@@ -45,6 +45,9 @@ public sealed class ServerSettings
     /// <summary>SQLite database file (a relative path is taken from the current directory), or a PostgreSQL
     /// connection string ("Host=...;Database=...").</summary>
     [JsonPropertyName("database")] public string Database { get; set; } = "pairlink-server.db";
+    /// <summary>Files a SQLite store spreads the players' tables over, each with a writer of its own (1 to 9; 1: every
+    /// table in the one file). A store is made with a count and always opened with it; PostgreSQL takes only 1.</summary>
+    [JsonPropertyName("storeShards")] public int StoreShards { get; set; } = 1;
     /// <summary>Key appended to the signed content of every game-server request.</summary>
     [JsonPropertyName("signingKey")] public string SigningKey { get; set; } = "";
     /// <summary>Seconds after which a placed order turns from pending to settled.</summary>
@@ -161,6 +164,8 @@ public sealed class ServerSettings
         if (string.IsNullOrEmpty(SigningKey)) throw new SettingsException("signingKey must not be empty");
         if (string.IsNullOrWhiteSpace(Urls)) throw new SettingsException("urls must not be empty");
         if (string.IsNullOrWhiteSpace(Database)) throw new SettingsException("database must not be empty");
+        if (StoreShards is < 1 or > SqliteStore.MaxShards)
+            throw new SettingsException($"storeShards must be 1 to {SqliteStore.MaxShards}, not {StoreShards}");
         if (SettleSeconds < 0) throw new SettingsException("settleSeconds must be 0 or more");
         if (!PayoutOrders.IsOutcome(SettleStatus))
             throw new SettingsException($"settleStatus must be one of {string.Join(", ", PayoutOrders.Outcomes)}");
@@ -208,6 +213,7 @@ public sealed class ServerSettings
                 case "--settings": Value(args, ref i); break;
                 case "--urls": s.Urls = Value(args, ref i); break;
                 case "--db": s.Database = Value(args, ref i); break;
+                case "--store-shards": s.StoreShards = IntValue(args, ref i); break;
                 case "--signing-key": s.SigningKey = Value(args, ref i); break;
                 case "--settle-seconds": s.SettleSeconds = IntValue(args, ref i); break;
                 case "--settle-status": s.SettleStatus = IntValue(args, ref i); break;
@@ -268,6 +274,8 @@ public sealed class ServerSettings
                                   beside the program)
           --urls URL              listen URL(s), ";" between several (port 0 picks a free port)
           --db PATH               SQLite database file, or a PostgreSQL connection string "Host=...;Database=..."
+          --store-shards N        SQLite files the players' tables are spread over, each with its own writer
+                                  (1 to 9, default 1; a store always opens with the count it was made with)
           --signing-key KEY       request-signing key
           --settle-seconds N      seconds until a placed order is settled
           --settle-status N       the state it settles to: 3 paid, 4 failed, 5 returned, 107 rejected

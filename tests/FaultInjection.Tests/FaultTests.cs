@@ -101,10 +101,12 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("guest login got no answer", game.Log);
     }
 
-    [Fact]
-    public void Kill_9_of_the_server_at_random_moments_under_concurrent_uploads()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Kill_9_of_the_server_at_random_moments_under_concurrent_uploads(int shards)
     {
-        using var server = new ServerProcess(scratch);
+        using var server = new ServerProcess(scratch, shards: shards);
         server.Start();
         var installs = Enumerable.Range(0, 3).Select(i => new GameInstall(scratch, $"game{i}")).ToList();
         var script = PlayScript(3, 12);
@@ -125,7 +127,7 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
         }
         // what a game could not send before it ended (its login may have met a dead server) goes with its next start
         Parallel.ForEach(installs, i => i.Run(server.Url, null, 6));
-        Check("kill -9 of the server", trials, server, installs);
+        Check($"kill -9 of the server ({shards} store file(s) for the players)", trials, server, installs);
     }
 
     [Fact]

@@ -103,20 +103,23 @@ public sealed class ServerProcess : IDisposable
 {
     public int Port { get; } = Builds.FreePort();
     public string Database { get; }
+    /// <summary>SQLite files the server spreads the players' tables over.</summary>
+    public int Shards { get; }
     readonly string logFile;
     Child? child;
 
-    public ServerProcess(Scratch scratch, string name = "server")
+    public ServerProcess(Scratch scratch, string name = "server", int shards = 1)
     {
         Database = scratch.Path_(name + ".db");
         logFile = scratch.Path_(name + ".log");
+        Shards = shards;
     }
 
     public string Url => $"http://127.0.0.1:{Port}/";
 
     public void Start()
     {
-        child = new Child(Builds.ServerDll, ["--urls", $"http://127.0.0.1:{Port}", "--db", Database, "--quiet"], logFile);
+        child = new Child(Builds.ServerDll, ["--urls", $"http://127.0.0.1:{Port}", "--db", Database, "--store-shards", Shards.ToString(CultureInfo.InvariantCulture), "--quiet"], logFile);
         WaitReady();
     }
 
@@ -167,6 +170,7 @@ public sealed class ServerProcess : IDisposable
     {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Database, Pooling = false }.ToString());
         c.Open();
+        if (Shards > 1) Pairlink.Server.Store.SqliteStore.AttachShards(c, Database, Shards);
         return c;
     }
 

@@ -8,10 +8,11 @@ namespace Server.Tests;
 /// <summary>The currency upload: decoding "balance_list", storing every change, and the balances derived from them.</summary>
 public class CurrencyTests
 {
-    [Fact]
-    public async Task A_batch_is_decoded_stored_change_by_change_and_summed_into_the_balances()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task A_batch_is_decoded_stored_change_by_change_and_summed_into_the_balances(int shards)
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(shards);
         var (token, userId) = await s.Login();
         var a = await s.Upload(token, ("1", "508", 1.5), ("2", "501", 100), ("1", "504", -0.25));
         AssertOk(a);
@@ -33,13 +34,20 @@ public class CurrencyTests
         Assert.Equal(60, (double)info["data"]!["balance"]!["chips"]!);
     }
 
-    [Theory]
-    [InlineData(ChangeRows.RowsPerStatement)]
-    [InlineData(ChangeRows.RowsPerStatement + 1)]
-    [InlineData(2 * ChangeRows.RowsPerStatement + 5)]
-    public async Task A_batch_longer_than_one_insert_takes_is_stored_whole_and_in_order(int count)
+    public static TheoryData<int, int> LongBatches()
     {
-        await using var s = await StartAsync();
+        var cases = new TheoryData<int, int>();
+        foreach (int shards in Shards)
+            foreach (int count in new[] { ChangeRows.RowsPerStatement, ChangeRows.RowsPerStatement + 1, 2 * ChangeRows.RowsPerStatement + 5 })
+                cases.Add(count, shards);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(LongBatches))]
+    public async Task A_batch_longer_than_one_insert_takes_is_stored_whole_and_in_order(int count, int shards)
+    {
+        await using var s = await StartAsync(shards);
         var (token, userId) = await s.Login();
         // every change its own source and amount, so a row stored twice, lost or swapped shows
         var batch = Enumerable.Range(0, count).Select(i => (i % 2 == 0 ? "1" : "2", (501 + i % 8).ToString(), i + 0.25)).ToArray();
@@ -63,10 +71,11 @@ public class CurrencyTests
         Assert.Equal(0.3, (double)(await s.Post("api/user/info", token))["data"]!["balance"]!["money"]!);
     }
 
-    [Fact]
-    public async Task Balances_are_per_player_and_a_debit_below_zero_is_refused_not_clamped()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task Balances_are_per_player_and_a_debit_below_zero_is_refused_not_clamped(int shards)
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(shards);
         var (ana, _) = await s.Login("ana");
         var (bo, _) = await s.Login("bo");
         AssertOk(await s.Upload(ana, ("1", "508", 7)));
@@ -81,10 +90,11 @@ public class CurrencyTests
         Assert.Equal(7, (double)info["data"]!["balance"]!["money"]!);
     }
 
-    [Fact]
-    public async Task A_seeded_balance_is_booked_once_by_the_login_that_makes_the_account()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task A_seeded_balance_is_booked_once_by_the_login_that_makes_the_account(int shards)
     {
-        await using var s = await StartAsync(settings => settings.BalanceSeeds["ana"] = new BalanceSeed { Money = 120.5, Chips = 3000 });
+        await using var s = await StartAsync(shards, settings => settings.BalanceSeeds["ana"] = new BalanceSeed { Money = 120.5, Chips = 3000 });
         var (ana, anaId) = await s.Login("ana");
         await s.Login("ana");
         var (bo, _) = await s.Login("bo");
@@ -141,10 +151,11 @@ public class CurrencyTests
         Assert.Equal(100, (double)a["data"]!["balance"]!["chips"]!);
     }
 
-    [Fact]
-    public async Task Uploads_running_at_the_same_time_all_count()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task Uploads_running_at_the_same_time_all_count(int shards)
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(shards);
         var (token, _) = await s.Login();
         var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => s.Upload(token, ("1", "508", 1), ("2", "508", 2))));
         Assert.All(answers, AssertOk);

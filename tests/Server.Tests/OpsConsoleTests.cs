@@ -8,8 +8,10 @@ namespace Server.Tests;
 /// <summary>The operator console over real HTTP: access, order decisions and the pages' contents.</summary>
 public class OpsConsoleTests
 {
-    static Task<TestServer> StartConsole(Action<ServerSettings>? more = null) =>
-        StartAsync(s => { s.OpsPasswordHash = OpsClient.PasswordHash; more?.Invoke(s); });
+    static Task<TestServer> StartConsole(Action<ServerSettings>? more = null) => StartConsole(1, more);
+
+    static Task<TestServer> StartConsole(int shards, Action<ServerSettings>? more = null) =>
+        StartAsync(shards, s => { s.OpsPasswordHash = OpsClient.PasswordHash; more?.Invoke(s); });
 
     [Fact]
     public async Task Without_a_password_hash_the_console_is_off_and_the_log_says_how_to_turn_it_on()
@@ -97,10 +99,11 @@ public class OpsConsoleTests
     static async Task<double> ServerMoney(TestServer s, string token) =>
         (double)(await s.Post("api/user/info", token))["data"]!["balance"]!["money"]!;
 
-    [Fact]
-    public async Task Approve_pays_an_order_and_reject_refunds_its_price_once_each_recorded_with_the_operator()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task Approve_pays_an_order_and_reject_refunds_its_price_once_each_recorded_with_the_operator(int shards)
     {
-        await using var s = await StartConsole(o => o.AutoSettle = false);
+        await using var s = await StartConsole(shards, o => o.AutoSettle = false);
         var (userId, token, first, second) = await PlayerWithTwoOrders(s);
         Assert.Equal(100, await ServerMoney(s, token));
         using var ops = new OpsClient(s.Server.BaseUrl);
@@ -157,10 +160,11 @@ public class OpsConsoleTests
         Assert.All(list["data"]!["data"]!.AsArray(), o => Assert.Equal(status, (int)o!["status"]!));
     }
 
-    [Fact]
-    public async Task Player_pages_find_by_id_or_device_and_encode_what_players_sent()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task Player_pages_find_by_id_or_device_and_encode_what_players_sent(int shards)
     {
-        await using var s = await StartConsole(ShippedLimits);
+        await using var s = await StartConsole(shards, ShippedLimits);
         var (token, userId) = await s.Login("<script>alert(1)</script>");
         AssertOk(await s.Upload(token, ("2", "508", 20), ("1", "501", 1.25)));
         AssertCode(3001, await s.Upload(token, ("1", "508", 9)));
@@ -185,10 +189,11 @@ public class OpsConsoleTests
         Assert.Equal(HttpStatusCode.NotFound, (await ops.Get("ops/players/999999")).Status);
     }
 
-    [Fact]
-    public async Task The_economy_page_draws_every_chart_from_the_stored_figures()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task The_economy_page_draws_every_chart_from_the_stored_figures(int shards)
     {
-        await using var s = await StartConsole();
+        await using var s = await StartConsole(shards);
         var (token, _) = await s.Login();
         AssertOk(await s.Upload(token, ("1", "501", 12), ("2", "504", 300)));
         AssertOk(await s.Post("api/sync/otherAd", token, ("type", "2001"), ("network_id", "unit"), ("revenue", "0.25"), ("ad_source", "net")));

@@ -17,10 +17,11 @@ public class PayoutTests
         return a["data"]!["data"]!.AsArray();
     }
 
-    [Fact]
-    public async Task An_order_is_pending_until_the_settlement_delay_has_passed_then_settled()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task An_order_is_pending_until_the_settlement_delay_has_passed_then_settled(int shards)
     {
-        await using var s = await StartAsync(o => o.SettleSeconds = 90);
+        await using var s = await StartAsync(shards, o => o.SettleSeconds = 90);
         var (token, _) = await s.Login();
         AssertOk(await s.Upload(token, ("1", "501", 120)));
         long payInfo = await s.AddPayInfo(token);
@@ -69,10 +70,11 @@ public class PayoutTests
 
     static double Money(TestServer s) => Convert.ToDouble(s.Rows("SELECT money FROM balance").Single()["money"]);
 
-    [Fact]
-    public async Task The_operator_sets_any_state_on_an_order_and_a_pending_one_is_not_settled_over_it()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task The_operator_sets_any_state_on_an_order_and_a_pending_one_is_not_settled_over_it(int shards)
     {
-        await using var s = await StartAsync(o => o.SettleSeconds = 10);
+        await using var s = await StartAsync(shards, o => o.SettleSeconds = 10);
         var (token, _) = await s.Login();
         AssertOk(await s.Upload(token, ("1", "501", 200)));
         long payInfo = await s.AddPayInfo(token);
@@ -94,10 +96,11 @@ public class PayoutTests
         await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => s.Server.SetOrderStatusAsync(first, 6));
     }
 
-    [Fact]
-    public async Task Remaining_payouts_go_down_with_each_order_and_an_exhausted_option_is_refused()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task Remaining_payouts_go_down_with_each_order_and_an_exhausted_option_is_refused(int shards)
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(shards);
         var (token, _) = await s.Login();
         var chances = (await s.GuestLogin("device-1"))["data"]!["payout_chance"]!["config_total_payouts_chance"]!;
         Assert.Equal([3, 2, 1, 1, 3, 1], Enumerable.Range(1, 6).Select(i => (int)chances[i.ToString()]!));
@@ -119,10 +122,11 @@ public class PayoutTests
         Assert.Equal(800, (double)info["data"]!["balance"]!["money"]!);
     }
 
-    [Fact]
-    public async Task A_coin_option_is_paid_from_coins_and_a_short_balance_is_refused()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task A_coin_option_is_paid_from_coins_and_a_short_balance_is_refused(int shards)
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(shards);
         var (token, _) = await s.Login();
         AssertOk(await s.Upload(token, ("1", "501", 1000), ("2", "501", 499999.99)));
         long payInfo = await s.AddPayInfo(token);
@@ -150,10 +154,11 @@ public class PayoutTests
         Assert.Equal((300.0, 70.0), ((double)info["data"]!["balance"]!["chips"]!, (double)info["data"]!["balance"]!["money"]!));
     }
 
-    [Fact]
-    public async Task Another_players_account_or_an_unknown_option_is_refused()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task Another_players_account_or_an_unknown_option_is_refused(int shards)
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(shards);
         var (ana, _) = await s.Login("ana");
         var (bo, _) = await s.Login("bo");
         AssertOk(await s.Upload(bo, ("1", "501", 1000)));
@@ -184,10 +189,11 @@ public class PayoutTests
         Assert.Equal("999", (string)list[0]!["bank_code"]!);
     }
 
-    [Fact]
-    public async Task The_order_list_pages_newest_first()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task The_order_list_pages_newest_first(int shards)
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(shards);
         var (token, _) = await s.Login();
         AssertOk(await s.Upload(token, ("1", "501", 1000)));
         long payInfo = await s.AddPayInfo(token);

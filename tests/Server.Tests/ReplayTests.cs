@@ -23,10 +23,11 @@ public class ReplayTests
         return await s.Send(req);
     }
 
-    [Fact]
-    public async Task A_refused_batch_books_nothing_and_its_refused_changes_are_kept_once_per_key()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task A_refused_batch_books_nothing_and_its_refused_changes_are_kept_once_per_key(int shards)
     {
-        await using var s = await StartAsync(ShippedLimits);
+        await using var s = await StartAsync(shards, ShippedLimits);
         var (token, userId) = await s.Login();
         (string, string, double)[] batch = [("1", "508", 0.25), ("1", "508", 9), ("2", "508", 5), ("2", "507", -50)];
         AssertCode(3001, await Upload(s, token, "batch-r", batch));
@@ -42,10 +43,11 @@ public class ReplayTests
         Assert.Contains("below zero", (string)kept[1]["reason"]!);
     }
 
-    [Fact]
-    public async Task A_repeated_key_is_answered_with_the_first_answer_and_books_nothing_even_after_a_restart()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task A_repeated_key_is_answered_with_the_first_answer_and_books_nothing_even_after_a_restart(int shards)
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(shards);
         var (token, _) = await s.Login();
         var first = await Upload(s, token, "batch-1", ("1", "508", 0.25), ("2", "508", 10));
         AssertOk(first);
@@ -78,10 +80,11 @@ public class ReplayTests
         Assert.Equal(1, s.Count("currency_change"));
     }
 
-    [Fact]
-    public async Task A_key_is_per_player_and_a_key_naming_another_batch_is_refused()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task A_key_is_per_player_and_a_key_naming_another_batch_is_refused(int shards)
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(shards);
         var (ana, _) = await s.Login("ana");
         var (bo, _) = await s.Login("bo");
         AssertOk(await Upload(s, ana, "k", ("2", "508", 10)));
@@ -90,10 +93,11 @@ public class ReplayTests
         Assert.Equal(2, s.Count("currency_change"));
     }
 
-    [Fact]
-    public async Task A_repeat_gets_its_first_answer_even_where_its_batch_would_now_be_refused()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task A_repeat_gets_its_first_answer_even_where_its_batch_would_now_be_refused(int shards)
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(shards);
         var (token, _) = await s.Login();
         AssertOk(await Upload(s, token, null, ("2", "508", 10)));
         var spend = await Upload(s, token, "spend", ("2", "507", -10));
@@ -107,10 +111,11 @@ public class ReplayTests
         Assert.DoesNotContain(s.Log, l => l.Contains("currency upload of player"));
     }
 
-    [Fact]
-    public async Task Every_answered_balance_is_the_stored_one_and_its_repeat_answers_the_same()
+    [Theory]
+    [MemberData(nameof(Shards), MemberType = typeof(TestServer))]
+    public async Task Every_answered_balance_is_the_stored_one_and_its_repeat_answers_the_same(int shards)
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(shards);
         var (token, _) = await s.Login();
         // fractions of a cent and sums that are not exact in binary: each answer must be the stored sum as it is
         // shown, not the sum of what was shown before and the batch

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Pairlink.Server.Store;
 
 namespace Server.Tests;
 
@@ -39,13 +40,15 @@ public sealed class TestDatabase : IDisposable
         Setting = new NpgsqlConnectionStringBuilder(Admin) { Database = postgresName }.ConnectionString;
     }
 
-    /// <summary>A connection of the test's own, outside the server's pools.</summary>
-    public DbConnection Open()
+    /// <summary>A connection of the test's own, outside the server's pools; with shards it sees every player's rows
+    /// in the players' tables, as the server's reads across players do.</summary>
+    public DbConnection Open(int shards = 1)
     {
         DbConnection c = postgresName is null
             ? new SqliteConnection($"Data Source={Setting};Pooling=False")
             : new NpgsqlConnection(new NpgsqlConnectionStringBuilder(Setting) { Pooling = false }.ConnectionString);
         c.Open();
+        if (shards > 1) SqliteStore.AttachShards(c, Setting, shards);
         return c;
     }
 

@@ -68,6 +68,17 @@ public sealed class TestServer : IAsyncDisposable
         return t;
     }
 
+    /// <summary>The layouts of the store that the tests of the players' rows run on: every table in one file, and
+    /// the players' tables spread over four SQLite files.</summary>
+    public static TheoryData<int> Shards => TestDatabase.OnPostgres ? new TheoryData<int>(1) : new TheoryData<int>(1, 4);
+
+    public static Task<TestServer> StartAsync(int shards, Action<ServerSettings>? configure = null) =>
+        StartAsync(s =>
+        {
+            s.StoreShards = shards;
+            configure?.Invoke(s);
+        });
+
     /// <summary>Stops the server and starts a new one on the same database file.</summary>
     public async Task RestartAsync()
     {
@@ -196,9 +207,12 @@ public sealed class TestServer : IAsyncDisposable
         Assert.Null(answer["data"]);
     }
 
+    /// <summary>A connection of the test's own to the server's store, every player's rows in view.</summary>
+    public System.Data.Common.DbConnection OpenDatabase() => Database.Open(Settings.StoreShards);
+
     public long Count(string table, string where = "1=1")
     {
-        using var c = Database.Open();
+        using var c = OpenDatabase();
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"SELECT COUNT(*) FROM {table} WHERE {where}";
         return (long)cmd.ExecuteScalar()!;
@@ -211,7 +225,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public List<Dictionary<string, object?>> Rows(string sql)
     {
-        using var c = Database.Open();
+        using var c = OpenDatabase();
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         using var r = cmd.ExecuteReader();

@@ -64,7 +64,7 @@ public class UntrustedInputTests
         // nothing beyond the rows written above; every table is still there
         Assert.Equal((1, 1, 1, 1), (s.Count("account"), s.Count("payinfo"), s.Count("ad_revenue"), s.Count("bi_event")));
         Assert.Equal(0, s.Count("payout_order") + s.Count("currency_change"));
-        Assert.Equal(15, s.TableCount());
+        Assert.Equal(16, s.TableCount());
         Assert.Equal(0, (double)(await s.Post("api/user/info", token))["data"]!["balance"]!["money"]!);
     }
 

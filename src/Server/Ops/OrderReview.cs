@@ -18,7 +18,7 @@ public static class OrderReview
     {
         if (action is not (Approve or Reject)) throw new ArgumentOutOfRangeException(nameof(action), action, "approve or reject");
         long now = state.Now;
-        return state.Db.WriteAsync((c, tx) =>
+        return state.Db.WriteForOrderAsync(orderId, (c, tx) =>
         {
             using (var cmd = c.Command("""
                 UPDATE payout_order SET status = $s, settled_at = $now WHERE id = $o AND status = $pending
@@ -29,8 +29,8 @@ public static class OrderReview
                 if (!r.Read()) throw new OrderNotPendingException(orderId);
             var (userId, refund) = action == Reject ? PayoutOrders.RefundPrice(c, tx, orderId, now) : (0L, 0.0);
             c.Exec("""
-                INSERT INTO order_action (order_id, action, operator, refund, created_at) VALUES ($o, $a, $op, $r, $now)
-                """, tx, ("$o", orderId), ("$a", action), ("$op", operatorName), ("$r", refund), ("$now", now));
+                INSERT INTO order_action (id, order_id, action, operator, refund, created_at) VALUES ($newid, $o, $a, $op, $r, $now)
+                """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "order_action")), ("$o", orderId), ("$a", action), ("$op", operatorName), ("$r", refund), ("$now", now));
             state.Log($"operator {operatorName}: order {orderId} {(action == Approve ? "approved" : "rejected")}" +
                       (refund != 0 ? $", {Html.Amount(refund)} back to player {userId}" : ""));
             return refund;

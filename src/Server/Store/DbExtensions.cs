@@ -8,13 +8,19 @@ namespace Pairlink.Server.Store;
 /// <summary>Statements with "$name" parameters on either store: SQLite takes them as they are; for PostgreSQL the
 /// names become "@name", which Npgsql binds. On the SQLite writer's connection the commands are kept
 /// prepared (<see cref="StatementCache"/>), and the statements that need no reader run without one
-/// (<see cref="DirectStatements"/>).</summary>
+/// (<see cref="DirectStatements"/>). A new row's id given as a "$newid" parameter (<see cref="RowIds"/>) is always
+/// null on PostgreSQL, whose identity columns take no null: there it becomes DEFAULT and is not bound.</summary>
 public static partial class DbExtensions
 {
     static readonly ConcurrentDictionary<string, string> PostgresText = new(StringComparer.Ordinal);
 
     [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
     private static partial Regex DollarName();
+
+    [GeneratedRegex(@"\$newid[0-9]*\b")]
+    private static partial Regex NewId();
+
+    static string PostgresTextOf(string sql) => DollarName().Replace(NewId().Replace(sql, "DEFAULT"), "@$1");
 
     // A connection is SQLite's or PostgreSQL's; asked this way, a run on SQLite never loads the PostgreSQL client.
     static bool IsPostgres(DbConnection c) => c is not SqliteConnection;
@@ -27,11 +33,12 @@ public static partial class DbExtensions
         if (cmd == null)
         {
             cmd = c.CreateCommand();
-            cmd.CommandText = IsPostgres(c) ? PostgresText.GetOrAdd(sql, s => DollarName().Replace(s, "@$1")) : sql;
+            cmd.CommandText = IsPostgres(c) ? PostgresText.GetOrAdd(sql, PostgresTextOf) : sql;
         }
         cmd.Transaction = tx;
         foreach (var (n, v) in ps)
         {
+            if (IsPostgres(c) && n.StartsWith(RowIds.Parameter, StringComparison.Ordinal)) continue;
             var p = cmd.CreateParameter();
             p.ParameterName = ParameterName(c, n);
             p.Value = v ?? DBNull.Value;

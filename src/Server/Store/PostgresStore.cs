@@ -27,7 +27,13 @@ public sealed class PostgresStore : IStore
 
     public DbConnection Open() => source.OpenConnection();
 
+    public DbConnection OpenForPlayer(long userId) => Open();
+
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => writer.WriteAsync(work);
+
+    public Task<T> WriteForPlayerAsync<T>(long userId, Func<DbConnection, DbTransaction, T> work) => writer.WriteAsync(work);
+
+    public Task<T> WriteForOrderAsync<T>(long orderId, Func<DbConnection, DbTransaction, T> work) => writer.WriteAsync(work);
 
     public void Release()
     {

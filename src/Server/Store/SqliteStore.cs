@@ -1,100 +1,117 @@
 using System.Data.Common;
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Pairlink.Server.Store;
 
-/// <summary>The SQLite store: one file in WAL mode. A commit has written its pages into the log (in the system's
-/// file cache) before its writes are answered, so what is answered outlives a crash of this process; the log is
-/// synced to disk at each checkpoint rather than at every commit (synchronous = NORMAL), so a power cut or a crash
-/// of the whole system can lose the last commits before a checkpoint, never the file's consistency. A sync on every
-/// commit (FULL) cost about half a millisecond a commit on the benchmark's machine, the writer's largest cost.
-/// Checkpoints run beside the writer (<see cref="Checkpointer"/>).</summary>
+/// <summary>The SQLite store: one file (<see cref="SqliteFile"/>) with all the tables, or, with shards, the
+/// accounts and what is shared in that file and the players' tables (<see cref="StoreSchema.PlayerTables"/>)
+/// spread over shard files beside it, player p in file p mod N, each file with a writer of its own, so the writes
+/// of many players run side by side. The count of files is recorded in the main file; a store is always opened
+/// with the count it was made with.</summary>
 public sealed class SqliteStore : IStore
 {
-    public string Location { get; }
-    readonly string connectionString;
-    readonly GroupWriter writer;
-    readonly Checkpointer checkpointer;
+    /// <summary>Most shard files: SQLite attaches at most ten files to a connection, the main one included.</summary>
+    public const int MaxShards = 9;
 
-    public SqliteStore(string path)
+    public string Location { get; }
+    public int Shards { get; }
+    readonly SqliteFile main;
+    /// <summary>The shard files; with one shard, the main file holds the players' tables and this is empty.</summary>
+    readonly SqliteFile[] shards;
+    readonly string acrossConnectionString;
+
+    /// <summary>The connections (by their SQLite handle, which the pool keeps) that have the shard files attached.</summary>
+    static readonly ConditionalWeakTable<sqlite3, object> attached = new();
+
+    public SqliteStore(string path, int shardCount = 1)
     {
+        if (shardCount is < 1 or > MaxShards)
+            throw new SettingsException($"storeShards must be 1 to {MaxShards}, not {shardCount}");
         SqliteLibrary.Configure();
         Location = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(Location);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Location,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        checkpointer = new Checkpointer(connectionString);
-        writer = new GroupWriter(OpenWriter, CloseWriter, RunningTotals.Forget, checkpointer.Committed);
+        Shards = shardCount;
+        main = new SqliteFile(Location);
+        shards = shardCount == 1 ? []
+            : Enumerable.Range(0, shardCount).Select(k => new SqliteFile(ShardPath(Location, k), c => RowIds.Attach(c, k, shardCount))).ToArray();
+        // reads across the files have a pool of their own, so the main file's writer never gets a connection
+        // that sees the shards' tables in place of its own
+        acrossConnectionString = new SqliteConnectionStringBuilder(main.ConnectionString) { ForeignKeys = false }.ToString();
     }
 
-    /// <summary>A read connection, as the pool gives it: reads need none of the writer's pragmas (foreign keys are
-    /// checked on writes only, and a busy file is waited for by the command timeout), so opening one runs no
-    /// statement.</summary>
+    /// <summary>The shard file <paramref name="shard"/> of the main file <paramref name="path"/>: "server.db" gives
+    /// "server.shard0.db" beside it.</summary>
+    public static string ShardPath(string path, int shard) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "",
+            $"{Path.GetFileNameWithoutExtension(path)}.shard{shard.ToString(CultureInfo.InvariantCulture)}{Path.GetExtension(path)}");
+
+    /// <summary>A read connection that sees every table: with shards, the shard files are attached and temporary
+    /// views named like the players' tables, each the union of that table in all shard files, stand in front of
+    /// the main file's own (empty) copies, so a query across players reads as it does on one file.</summary>
     public DbConnection Open()
     {
-        var c = new SqliteConnection(connectionString);
+        if (shards.Length == 0) return main.Open();
+        var c = new SqliteConnection(acrossConnectionString);
         c.Open();
+        lock (attached)
+        {
+            if (attached.TryGetValue(c.Handle!, out _)) return c;
+            try { AttachShards(c, Location, Shards); }
+            catch
+            {
+                c.Dispose();
+                throw;
+            }
+            attached.Add(c.Handle!, new object());
+        }
         return c;
     }
 
-    /// <summary>A connection that writes: foreign keys enforced, waiting for a busy file.</summary>
-    SqliteConnection OpenForWrites()
+    /// <summary>Attaches the shard files of the main file <paramref name="mainPath"/> to <paramref name="c"/> (a
+    /// connection to that file) and puts the views of the players' tables in front of the main file's; for
+    /// <see cref="Open"/>, and for a tool that reads a store with its own connection.</summary>
+    public static void AttachShards(DbConnection c, string mainPath, int shardCount)
     {
-        var c = new SqliteConnection(connectionString);
-        c.Open();
-        c.Exec("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;", null);
-        return c;
+        for (int k = 0; k < shardCount; k++)
+            c.Exec($"ATTACH DATABASE $path AS s{k}", null, ("$path", ShardPath(Path.GetFullPath(mainPath), k)));
+        foreach (var table in StoreSchema.PlayerTableNames)
+            c.Exec($"CREATE TEMP VIEW {table} AS " +
+                   string.Join(" UNION ALL ", Enumerable.Range(0, shardCount).Select(k => $"SELECT * FROM s{k}.{table}")), null);
     }
 
-    DbConnection OpenWriter()
-    {
-        var c = OpenForWrites();
-        // The writer's own checkpoint waits for a log this long (4 KB pages), giving the checkpointer time to copy
-        // it. Its page cache may grow to 16 MB (SQLite's default is 2 MB): under many players the pages of their
-        // rows no longer fit the default and every write read them again. It is not made larger: at the end of any
-        // transaction in which an index page was split SQLite walks every page in that cache (a split parks a
-        // page under a number past the file's end for a moment), and with 64 MB that walk was a tenth of the
-        // writer's time; a page read again from the system's file cache costs less.
-        c.Exec("PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 4000; PRAGMA cache_size = -16384;", null);
-        StatementCache.Attach(c);
-        RunningTotals.Attach(c);
-        DirectStatements.Attach(c);
-        return c;
-    }
+    public DbConnection OpenForPlayer(long userId) => shards.Length == 0 ? main.Open() : ShardOf(userId).Open();
 
-    static void CloseWriter(DbConnection c)
-    {
-        StatementCache.Detach((SqliteConnection)c);
-        RunningTotals.Detach((SqliteConnection)c);
-        DirectStatements.Detach((SqliteConnection)c);
-        c.Dispose();
-    }
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => main.WriteAsync(work);
 
-    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => writer.WriteAsync(work);
+    public Task<T> WriteForPlayerAsync<T>(long userId, Func<DbConnection, DbTransaction, T> work) =>
+        shards.Length == 0 ? main.WriteAsync(work) : ShardOf(userId).WriteAsync(work);
 
-    /// <summary>Commits what is queued, stops the writer and closes the pooled connections of this file so it can
-    /// be moved or deleted.</summary>
+    public Task<T> WriteForOrderAsync<T>(long orderId, Func<DbConnection, DbTransaction, T> work) =>
+        WriteForPlayerAsync(orderId, work);
+
+    SqliteFile ShardOf(long id) => shards[RowIds.ShardOf(id, Shards)];
+
+    /// <summary>Commits what is queued, stops the writers and closes the pooled connections of the files so they
+    /// can be moved or deleted.</summary>
     public void Release()
     {
-        writer.Stop();
-        checkpointer.Stop();
-        using var c = new SqliteConnection(connectionString);
+        foreach (var s in shards) s.Release();
+        main.Release();
+        using var c = new SqliteConnection(acrossConnectionString);
         SqliteConnection.ClearPool(c);
     }
 
     public void CreateSchema()
     {
-        using (var c = OpenForWrites())
+        using (var c = main.OpenForWrites())
         {
             c.Exec("PRAGMA journal_mode = WAL;", null);
             using var tx = c.BeginTransaction();
+            bool isNew = !HasTable(c, tx, "account");
             bool hadTotals = HasTable(c, tx, "balance");
             bool hadDailyTotals = HasTable(c, tx, "daily_total");
             c.Exec(StoreSchema.Sqlite, tx);
@@ -103,10 +120,33 @@ public sealed class SqliteStore : IStore
             if (!hadDailyTotals) c.Exec(DailyTotalsFromChanges, tx);
             AddMissingColumns(c, tx, "currency_upload", UploadKeyColumns);
             c.Exec(StoreSchema.UploadKeyIndex, tx);
+            RecordShards(c, tx, isNew);
             tx.Commit();
         }
-        writer.Start();
-        checkpointer.Start();
+        foreach (var s in shards)
+        {
+            using var c = s.OpenForWrites();
+            c.Exec("PRAGMA journal_mode = WAL;", null);
+            using var tx = c.BeginTransaction();
+            c.Exec(StoreSchema.ShardTables, tx);
+            c.Exec(StoreSchema.UploadKeyIndex, tx);
+            tx.Commit();
+        }
+        main.Start();
+        foreach (var s in shards) s.Start();
+    }
+
+    /// <summary>Records the count of files in a new store; refuses to open a store made with another count, whose
+    /// players' rows would not be found. A file from before the count was recorded holds everything itself.</summary>
+    void RecordShards(DbConnection c, DbTransaction tx, bool isNew)
+    {
+        var recorded = c.Scalar("SELECT value FROM store_meta WHERE name = 'shards'", tx) as string;
+        int made = recorded is null ? (isNew ? Shards : 1) : int.Parse(recorded, CultureInfo.InvariantCulture);
+        if (made != Shards)
+            throw new SettingsException($"storeShards: the store {Location} was made with {made} shard file(s), not {Shards}; " +
+                                        $"start it with storeShards {made}");
+        if (recorded is null)
+            c.Exec("INSERT INTO store_meta (name, value) VALUES ('shards', $n)", tx, ("$n", Shards.ToString(CultureInfo.InvariantCulture)));
     }
 
     static bool HasTable(DbConnection c, DbTransaction tx, string name) =>
