@@ -314,7 +314,7 @@ public static class GameApi
             c.Exec("""
                 INSERT INTO currency_change (id, user_id, type, client_type, amount, created_at)
                 VALUES ($newid, $u, $t, $ct, $a, $now)
-                """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "currency_change")), ("$u", userId), ("$t", type), ("$ct", SeedClientType),
+                """, tx, RowIds.NewId(c, tx, "currency_change"), ("$u", userId), ("$t", type), ("$ct", SeedClientType),
                 ("$a", amount), ("$now", now));
         }
         AddToBalance(c, tx, userId, seed.Money, seed.Chips);
@@ -406,7 +406,7 @@ public static class GameApi
             if (c.Scalar("""
                     INSERT INTO currency_upload (id, user_id, type, client_type, amount, change_count, created_at, idempotency_key, batch_hash, answer)
                     VALUES ($newid, $u, $t, $ct, $a, $n, $now, $key, $hash, $answer) ON CONFLICT DO NOTHING RETURNING id
-                    """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "currency_upload")), ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
+                    """, tx, RowIds.NewId(c, tx, "currency_upload"), ("$u", call.UserId), ("$t", type), ("$ct", clientType), ("$a", amount), ("$n", changes.Count),
                     ("$now", call.Now), ("$key", key), ("$hash", batchHash), ("$answer", answer)) is not long uploadId)
                 return new Stored(0, 0, default, FirstAnswer(c, tx, call, key!, batchHash!)
                     ?? throw new InvalidOperationException("an upload's key conflicted but its row is not there"));
@@ -660,7 +660,6 @@ public static class GameApi
 
         return state.Db.WriteForPlayerAsync<JsonNode>(call.UserId, (c, tx) =>
         {
-
             var left = c.Scalar("SELECT remaining FROM payout_chance WHERE user_id = $u AND cash_id = $c", tx,
                 ("$u", call.UserId), ("$c", cashId));
             long remaining = left is long l ? l : option.Payouts;
@@ -678,13 +677,13 @@ public static class GameApi
                 INSERT INTO payout_order (id, user_id, cash_id, payinfo_id, method, country, in_type, in_amount, out_amount, status,
                                           created_at, settle_at)
                 VALUES ($newid, $u, $c, $p, $m, $country, $it, $ia, $oa, $status, $now, $settle) RETURNING id
-                """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "payout_order")), ("$u", call.UserId), ("$c", cashId), ("$p", payInfoId), ("$m", offered), ("$country", call.Country),
+                """, tx, RowIds.NewId(c, tx, "payout_order"), ("$u", call.UserId), ("$c", cashId), ("$p", payInfoId), ("$m", offered), ("$country", call.Country),
                 ("$it", option.InType), ("$ia", option.InAmount), ("$oa", option.OutAmount), ("$status", StatusPending),
                 ("$now", call.Now), ("$settle", call.Now + state.Settings.SettleSeconds))!;
             c.Exec("""
                 INSERT INTO currency_change (id, user_id, order_id, type, client_type, amount, created_at)
                 VALUES ($newid, $u, $o, $t, $ct, $a, $now)
-                """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "currency_change")), ("$u", call.UserId), ("$o", orderId), ("$t", option.InType), ("$ct", CashSource),
+                """, tx, RowIds.NewId(c, tx, "currency_change"), ("$u", call.UserId), ("$o", orderId), ("$t", option.InType), ("$ct", CashSource),
                 ("$a", -option.InAmount), ("$now", call.Now));
             var balance = BalanceNode(AddToBalance(c, tx, call.UserId,
                 option.InType == "1" ? -option.InAmount : 0, option.InType == "2" ? -option.InAmount : 0));

@@ -58,7 +58,7 @@ public static class PayoutOrders
         c.Exec("""
             INSERT INTO currency_change (id, user_id, order_id, type, client_type, amount, created_at)
             VALUES ($newid, $u, $o, $t, $ct, $a, $now)
-            """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "currency_change")), ("$u", userId), ("$o", orderId), ("$t", inType), ("$ct", GameApi.CashSource), ("$a", price), ("$now", now));
+            """, tx, RowIds.NewId(c, tx, "currency_change"), ("$u", userId), ("$o", orderId), ("$t", inType), ("$ct", GameApi.CashSource), ("$a", price), ("$now", now));
         GameApi.AddToBalance(c, tx, userId, inType == "1" ? price : 0, inType == "2" ? price : 0);
         return (userId, price);
     }

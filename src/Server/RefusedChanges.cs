@@ -14,7 +14,7 @@ static class RefusedChanges
                 c.Exec("""
                     INSERT INTO refused_change (id, user_id, idempotency_key, change_index, type, client_type, amount, reason, created_at)
                     VALUES ($newid, $u, $key, $i, $t, $ct, $a, $r, $now) ON CONFLICT DO NOTHING
-                    """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "refused_change")), ("$u", userId), ("$key", key), ("$i", index), ("$t", ch.Type), ("$ct", ch.ClientType), ("$a", ch.Amount),
+                    """, tx, RowIds.NewId(c, tx, "refused_change"), ("$u", userId), ("$key", key), ("$i", index), ("$t", ch.Type), ("$ct", ch.ClientType), ("$a", ch.Amount),
                     ("$r", reason), ("$now", now));
             }
             return 0;

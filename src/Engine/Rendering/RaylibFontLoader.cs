@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Loads a TrueType font into a raylib font whose atlas carries its mipmaps (text is mostly drawn smaller than
-/// the atlas size) and holds only the glyphs' coverage (<see cref="CoverageTexture"/>). The steps of raylib's own loader, with the mipmaps made on the CPU before the one upload:
+/// the atlas size) and holds only the glyphs' coverage (<see cref="CoverageTexture"/>). The steps of raylib's own
+/// loader, with the mipmaps made on the CPU before the one upload:
 /// a GPU mipmap pass over the 2048 x 1024 atlas costs about 40 ms on a software GL, the CPU about 5. The CPU
 /// part (<see cref="Rasterize"/>) needs no window, so it can run on a worker while the window opens; only
 /// <see cref="Upload"/> needs the window's thread.

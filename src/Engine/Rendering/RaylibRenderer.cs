@@ -252,9 +252,9 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
         if (strip.w == 0) return true;
         // Back to canvas space, for a clip: the clip rounds outwards to whole pixels again.
         Matrix3x2.Invert(canvasToScreen, out var toCanvasSpace);
-        uncovered = RectF.FromMinMax(
-            Vector2.Min(Vector2.Transform(new Vector2(strip.x, strip.y), toCanvasSpace), Vector2.Transform(new Vector2(strip.x + strip.w, strip.y + strip.h), toCanvasSpace)),
-            Vector2.Max(Vector2.Transform(new Vector2(strip.x, strip.y), toCanvasSpace), Vector2.Transform(new Vector2(strip.x + strip.w, strip.y + strip.h), toCanvasSpace)));
+        var first = Vector2.Transform(new Vector2(strip.x, strip.y), toCanvasSpace);
+        var last = Vector2.Transform(new Vector2(strip.x + strip.w, strip.y + strip.h), toCanvasSpace);
+        uncovered = RectF.FromMinMax(Vector2.Min(first, last), Vector2.Max(first, last));
         return true;
     }
 

@@ -7,8 +7,8 @@ namespace Engine;
 /// <summary>
 /// The draw traversal: every node in <see cref="DrawOrder"/>, its enabled graphics in component order, with the
 /// node's transform and its ancestors' clip; with a renderer that is an <see cref="ICoverTest"/>, from the last
-/// graphic that hides all drawn before it (what a graphic after it hides but for a strip is drawn into the strip). A graphic that throws is logged once and skipped, so one broken
-/// widget never stops the frame.
+/// graphic that hides all drawn before it (what a graphic after it hides but for a strip is drawn into the strip).
+/// A graphic that throws is logged once and skipped, so one broken widget never stops the frame.
 /// </summary>
 public static class Renderer
 {

@@ -23,7 +23,7 @@ public sealed class AtlasManager : Single<AtlasManager>
     {
         gray = Single<Loader>.Ins.Load("Mat/Gray");
         spriteList = new Dictionary<string, List<Sprite>>();
-        var dir = Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
+        var dir = AtlasDir;
         foreach (var sprite in Single<Loader>.Ins.LoadDir<Sprite>(dir))
         {
             var atlas = sprite.texture.name;
@@ -43,21 +43,20 @@ public sealed class AtlasManager : Single<AtlasManager>
     /// <summary>Has the prize wheel's atlases (the wheel, its light ring and win burst) decoded ahead, on a worker,
     /// when the wheel is about to open, so that its first frame only uploads them: it opens on few links, so their
     /// pixels are not held from the start, and they leave the GPU again once the wheel has closed.</summary>
-    public void PrepareWheel()
-    {
-        var dir = Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
-        foreach (var atlas in WheelOnly()) Resources.PrepareAtlas(dir + atlas);
-    }
+    public void PrepareWheel() => Prepare(WheelOnly());
 
     private static string[] WheelOnly() => ["Wheel", "RewardFx"];
 
     /// <summary>Has the lobby's own atlases decoded ahead, as a level ends: while it was played they left the
     /// GPU, and the lobby's first frame then only uploads them.</summary>
-    public void PrepareLobby()
+    public void PrepareLobby() => Prepare(LobbyOnly());
+
+    private static void Prepare(string[] atlases)
     {
-        var dir = Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
-        foreach (var atlas in LobbyOnly()) Resources.PrepareAtlas(dir + atlas);
+        foreach (var atlas in atlases) Resources.PrepareAtlas(AtlasDir + atlas);
     }
+
+    private static string AtlasDir => Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
 
     /// <summary>The atlases of the lobby and the play screen of the player's skin: decoded ahead on a worker thread,
     /// so that neither the first frame nor the opening of a level waits for their decoding. The others (themes,

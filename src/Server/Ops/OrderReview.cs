@@ -30,7 +30,7 @@ public static class OrderReview
             var (userId, refund) = action == Reject ? PayoutOrders.RefundPrice(c, tx, orderId, now) : (0L, 0.0);
             c.Exec("""
                 INSERT INTO order_action (id, order_id, action, operator, refund, created_at) VALUES ($newid, $o, $a, $op, $r, $now)
-                """, tx, (RowIds.Parameter, RowIds.Next(c, tx, "order_action")), ("$o", orderId), ("$a", action), ("$op", operatorName), ("$r", refund), ("$now", now));
+                """, tx, RowIds.NewId(c, tx, "order_action"), ("$o", orderId), ("$a", action), ("$op", operatorName), ("$r", refund), ("$now", now));
             state.Log($"operator {operatorName}: order {orderId} {(action == Approve ? "approved" : "rejected")}" +
                       (refund != 0 ? $", {Html.Amount(refund)} back to player {userId}" : ""));
             return refund;

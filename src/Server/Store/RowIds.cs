@@ -43,6 +43,10 @@ public static class RowIds
         return last;
     }
 
+    /// <summary>The "$newid" parameter of a statement that inserts one row into <paramref name="table"/> on
+    /// <paramref name="c"/>, with the id <see cref="Next"/> gives.</summary>
+    public static (string Name, object? Value) NewId(DbConnection c, DbTransaction tx, string table) => (Parameter, Next(c, tx, table));
+
     /// <summary>The file of <paramref name="shards"/> that holds a player's rows, or an order's, from its id.</summary>
     public static int ShardOf(long id, int shards) => (int)(id % shards);
 }

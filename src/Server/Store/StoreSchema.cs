@@ -88,8 +88,9 @@ public static partial class StoreSchema
         );
         """;
 
-    /// <summary>The players' tables: every row belongs to one player (an order's actions to its order). Times are whole seconds since 1970 UTC throughout. <c>balance</c> holds each player's running
-    /// totals of cash ("1") and coin ("2") changes, kept in the transaction that stores the changes;
+    /// <summary>The players' tables: every row belongs to one player (an order's actions to its order). Times are
+    /// whole seconds since 1970 UTC throughout. <c>balance</c> holds each player's running totals of cash ("1") and
+    /// coin ("2") changes, kept in the transaction that stores the changes;
     /// <c>daily_total</c> the sums of each player's credits per UTC day, for the daily limit. A player's changes
     /// are found by player alone: an index that also sorted them by currency put each upload's rows on two
     /// index pages instead of one, and every page an upload touches is written again at its commit (the index
