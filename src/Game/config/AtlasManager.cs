@@ -56,7 +56,8 @@ public sealed class AtlasManager : Single<AtlasManager>
         foreach (var atlas in atlases) Resources.PrepareAtlas(AtlasDir + atlas);
     }
 
-    private static string AtlasDir => Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
+    /// <summary>The folder of the atlases the build setting names.</summary>
+    internal static string AtlasDir => Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
 
     /// <summary>The atlases of the lobby and the play screen of the player's skin: decoded ahead on a worker thread,
     /// so that neither the first frame nor the opening of a level waits for their decoding. The others (themes,

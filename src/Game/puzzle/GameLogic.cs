@@ -49,8 +49,7 @@ public sealed class GameLogic : Single<GameLogic>
         ReadLevelsAhead();
         Single<Loader>.Ins.Load<Engine.Templating.Template>(SkinManager.PlayScreenPath(Single<App>.Ins.userData?.skinId ?? 0));
         map.PoolFirstTile(Single<UIManager>.Ins.Getlayer((int)UILayerIndex.UILayer));
-        var dir = Single<App>.Ins.gameSetting?.atlas_Dir ?? "Atlas/";
-        foreach (var suite in MapFactory.NextSuites()) Engine.Assets.Resources.PrepareAtlas(dir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var suite in MapFactory.NextSuites()) Engine.Assets.Resources.PrepareAtlas(AtlasManager.AtlasDir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Reads the level file and parses it on a worker. Nothing once the board has its levels.</summary>
