@@ -42,15 +42,15 @@ public sealed class GameLogic : Single<GameLogic>
     private Task<GameLevel>? levelsAhead;
 
     /// <summary>What opening the next level needs, made while the lobby shows so that the frame that opens it
-    /// does less: the level file parsed on a worker, the symbols' atlas of the next level decoding on the atlas
-    /// worker, the play screen's and the tile's templates read and readied on a worker (with the code the level's
+    /// does less: the level file parsed on a worker, the next board's suite drawn and its symbols' atlas decoding
+    /// on the atlas worker, the play screen's and the tile's templates read and readied on a worker (with the code the level's
     /// opening runs compiled ahead, the first time), and once they are, in a later frame, the first tile made and
     /// waiting in the tiles' pool (the board is copied from it). A level opened before that frame is built as
     /// without it, and the tile is then not made. The level looks and plays the same.</summary>
     public void PrepareNextLevel()
     {
         ReadLevelsAhead();
-        foreach (var suite in MapFactory.NextSuites()) Engine.Assets.Resources.PrepareAtlas(AtlasManager.AtlasDir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (map.DrawNextSuite() is { } suite) Engine.Assets.Resources.PrepareAtlas(AtlasManager.AtlasDir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var skins = Single<SkinManager>.Ins;
         var templates = new[] { SkinManager.PlayScreenPath(Single<App>.Ins.userData?.skinId ?? 0), skins.GetSkinItemRender() };
         var ready = TemplateWarmUp.Prepare(templates);

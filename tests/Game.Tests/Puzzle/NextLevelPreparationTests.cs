@@ -1,3 +1,4 @@
+using Engine.Assets;
 using game;
 using game.managers;
 
@@ -11,6 +12,13 @@ public class NextLevelPreparationTests : IDisposable
 
     public NextLevelPreparationTests()
     {
+        // The symbols' atlases, for their preparation (a small image each: what is decoded is not looked at here).
+        var tiny = PngCodec.Encode(new Texture(4, 4));
+        for (var suite = 1; suite <= 6; suite++)
+        {
+            w.fx.WriteResource($"Atlas/{suite}.json", $$"""{"texture":"{{suite}}","width":4,"height":4,"sprites":[{"name":"{{suite}}_1","x":0,"y":0,"w":4,"h":4}]}""");
+            File.WriteAllBytes(Path.Combine(w.fx.ResourceRoot, "Atlas", $"{suite}.png"), tiny);
+        }
         w.LevelFile("""{"data":[""" + PuzzleWorld.Level(1, 2, 2) + "]}");
         // Level 1 draws from suites 3 and 4, level 2 from suite 1.
         w.Tables(("Global", """[{"key":"game.limit.level.count","value":"10"},{"key":"game.map.not.repeat.count","value":"3"}]"""),
@@ -21,6 +29,40 @@ public class NextLevelPreparationTests : IDisposable
     }
 
     public void Dispose() => w.Dispose();
+
+    private static bool Prepared(int suite) => Resources.IsPrepared("Atlas/" + suite);
+
+    private static IEnumerable<int> Suites(MapFactory map) =>
+        map.tileList.Where(t => t.state == TileStatus.Display).Select(t => t.config!.suite).Distinct();
+
+    [Theory]
+    [InlineData(1, 3, 4)]
+    [InlineData(2, 1, 1)]
+    public void TheBoardTakesItsSymbolsFromTheOneSuiteWhoseAtlasWasPrepared(int level, int low, int high)
+    {
+        w.User.level = level;
+        w.Logic.PrepareNextLevel();
+
+        var prepared = Enumerable.Range(1, 6).Where(Prepared).ToList();
+        var suite = Assert.Single(prepared); // a range of suites prepares only the one the board will take
+        Assert.InRange(suite, low, high);
+        w.Logic.InitMap();
+        Assert.Equal([suite], Suites(w.Logic.map));
+    }
+
+    [Fact]
+    public void ABoardOfAnotherLevelThanPreparedLetsThePreparedAtlasGo()
+    {
+        w.User.level = 1;
+        w.Logic.PrepareNextLevel();
+        var prepared = Assert.Single(Enumerable.Range(3, 2), Prepared);
+
+        w.User.level = 2;
+        w.Logic.InitMap();
+
+        Assert.Equal([1], Suites(w.Logic.map));
+        Assert.False(Prepared(prepared));
+    }
 
     [Theory]
     [InlineData(false, true)]
