@@ -76,8 +76,9 @@ public sealed class GameLogic : Single<GameLogic>
     private Task? codeWarmedUp;
 
     /// <summary>Compiles, on a worker, the code that the lobby's start button runs to open a level, beside the
-    /// components of the play screen's and the tile's templates (see <see cref="CodeWarmUp"/>), and copies a symbol
-    /// row once, as the deal does for every pair: the first copy makes the JSON reader's accessors of the record.</summary>
+    /// components of the play screen's and the tile's templates (see <see cref="CodeWarmUp"/>), copies a symbol row
+    /// once, as the deal does for every pair (the first copy makes the JSON reader's accessors of the record), and
+    /// makes the countdown's minute texts.</summary>
     private static void WarmUpLevelOpening()
     {
         Type[] types =
@@ -91,6 +92,8 @@ public sealed class GameLogic : Single<GameLogic>
             .Select(name => typeof(BoardPaths).GetMethod(name)!.MakeGenericMethod(typeof(TileGrid)));
         CodeWarmUp.Compile(types, paths);
         GameTools.CopyTo<SymbolTypeConfig, SymbolTypeConfig>(new SymbolTypeConfig());
+        // The lobby's strength countdown starts with the level's first point spent.
+        TimeUnits.PrepareMinuteTexts();
     }
 
     /// <summary>Reads the level file and parses it on a worker. Nothing once the board has its levels.</summary>
