@@ -247,32 +247,39 @@ public sealed class MapFactory
 
     /// <summary>Draws now the suite the next board will take its symbols from, so that its atlas can be prepared:
     /// the next board of the map row of the player's level takes it (a row of a range of suites would otherwise
-    /// leave its atlases decoded ahead and never drawn). Null when that row is picked at random (past the last
-    /// configured level). A board built for another row draws its own suite, as without this.</summary>
+    /// leave its atlases decoded ahead and never drawn); asked again for the same row, the same suite. Null when that
+    /// row is picked at random (past the last configured level). A board built for another row draws its own
+    /// suite, as without this, and the atlas prepared for the drawn one lets go of its pixels.</summary>
     public int? DrawNextSuite()
     {
         var n = PlayerLevel;
-        suiteAhead = null;
-        if (n < 1 || n > Math.Min(mapMaxID, mapConfigs.Count)) return null;
-        var row = mapConfigs[n - 1];
-        suiteAhead = (row, PickSuite(row.suite));
+        var row = n >= 1 && n <= Math.Min(mapMaxID, mapConfigs.Count) ? mapConfigs[n - 1] : null;
+        if (suiteAhead is { } ahead && !ReferenceEquals(ahead.row, row))
+        {
+            suiteAhead = null;
+            ForgetAtlas(ahead.suite);
+        }
+        if (row == null) return null;
+        suiteAhead ??= (row, PickSuite(row.suite));
         return suiteAhead.Value.suite;
     }
 
     // The suite drawn ahead for the next board, with the map row it was drawn for.
     private (MapConfig row, int suite)? suiteAhead;
 
-    /// <summary>The suite of a board of <paramref name="row"/>: the one drawn ahead for that row, or one drawn now
-    /// (the atlas prepared for the other then lets go of its pixels).</summary>
+    /// <summary>The suite of a board of <paramref name="row"/>: the one drawn ahead for that row, or one drawn now.</summary>
     private int TakeSuite(MapConfig row)
     {
         if (suiteAhead is not { } ahead) return PickSuite(row.suite);
         suiteAhead = null;
         if (ReferenceEquals(ahead.row, row)) return ahead.suite;
         var suite = PickSuite(row.suite);
-        if (suite != ahead.suite) Engine.Assets.Resources.ForgetPrepared(AtlasManager.AtlasDir + ahead.suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (suite != ahead.suite) ForgetAtlas(ahead.suite);
         return suite;
     }
+
+    private static void ForgetAtlas(int suite) =>
+        Engine.Assets.Resources.ForgetPrepared(AtlasManager.AtlasDir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>"a" gives suite a; "a-b" a random suite from a up to b (excluded).</summary>
     public static int PickSuite(string? suite)

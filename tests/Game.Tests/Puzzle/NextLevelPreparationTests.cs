@@ -42,6 +42,7 @@ public class NextLevelPreparationTests : IDisposable
     {
         w.User.level = level;
         w.Logic.PrepareNextLevel();
+        w.Logic.PrepareNextLevel(); // the lobby opened again before the level
 
         var prepared = Enumerable.Range(1, 6).Where(Prepared).ToList();
         var suite = Assert.Single(prepared); // a range of suites prepares only the one the board will take
@@ -50,14 +51,17 @@ public class NextLevelPreparationTests : IDisposable
         Assert.Equal([suite], Suites(w.Logic.map));
     }
 
-    [Fact]
-    public void ABoardOfAnotherLevelThanPreparedLetsThePreparedAtlasGo()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABoardOfAnotherLevelThanPreparedLetsThePreparedAtlasGo(bool preparedAgain)
     {
         w.User.level = 1;
         w.Logic.PrepareNextLevel();
         var prepared = Assert.Single(Enumerable.Range(3, 2), Prepared);
 
         w.User.level = 2;
+        if (preparedAgain) w.Logic.PrepareNextLevel();
         w.Logic.InitMap();
 
         Assert.Equal([1], Suites(w.Logic.map));
