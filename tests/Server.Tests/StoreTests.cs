@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Microsoft.Data.Sqlite;
 using Pairlink.Server;
 using Pairlink.Server.Store;
 
@@ -31,4 +32,34 @@ public class StoreTests
     [InlineData("Host=/tmp/pg;Username=p", "names no Database")]
     public void A_postgres_setting_that_does_not_read_is_refused_by_name(string setting, string reason) =>
         Assert.Contains(reason, Assert.Throws<SettingsException>(() => Stores.For(setting)).Message);
+
+    [Theory]
+    [InlineData("server.db")]
+    [InlineData("with space/server.db")]
+    [InlineData("semi;colon=sign/server.db")]
+    [InlineData("quote\"d/it's.db")]
+    [InlineData(" ends in spaces /server.db ")]
+    [InlineData("\u00e9t\u00e9/\u6570\u636e.db")]
+    public void A_sqlite_files_connection_string_names_that_file_whatever_its_path_holds(string relative)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pairlink-connection-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        try
+        {
+            var options = new SqliteConnectionStringBuilder(SqliteFile.ConnectionStringOf(path));
+            Assert.Equal(path, options.DataSource);
+            Assert.Equal((SqliteOpenMode.ReadWriteCreate, SqliteCacheMode.Private, true, 30, (bool?)null),
+                (options.Mode, options.Cache, options.Pooling, options.DefaultTimeout, options.ForeignKeys));
+
+            var file = new SqliteFile(path);
+            using (var c = file.OpenForWrites()) c.Exec("CREATE TABLE t (x INTEGER)", null);
+            file.Release();
+            Assert.True(File.Exists(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -13,6 +13,8 @@ public sealed class SpriteArt
     public float[]? Pivot { get; init; }
     /// <summary>Nine-slice insets [left, bottom, right, top] in pixels; null when not sliced.</summary>
     public int[]? Border { get; init; }
+    /// <summary>The sheet of its atlas it is packed on: 0 is "NAME.png", page p "NAME.p.png".</summary>
+    public int Page { get; set; }
 }
 
 /// <summary>Where the packer put a sprite.</summary>
@@ -94,19 +96,43 @@ public sealed class AtlasBuilder(string name)
         return s;
     }
 
-    public (SKBitmap Sheet, string Json) Build()
+    /// <summary>Puts the sprites whose names <paramref name="onPage"/> accepts on sheet <paramref name="page"/>.</summary>
+    public void PutOnPage(int page, Func<string, bool> onPage)
+    {
+        foreach (var s in Sprites)
+            if (onPage(s.Name)) s.Page = page;
+    }
+
+    /// <summary>Packs every page on a sheet of its own, in page order, and writes the one index of them all.</summary>
+    public (List<SKBitmap> Sheets, string Json) Build()
     {
         var sorted = Sprites.OrderBy(s => s.Name, NaturalComparer.Instance).ToList();
-        var (w, h, placed) = Packer.Pack(sorted.Select(s => (s.Name, s.Bitmap.Width, s.Bitmap.Height)).ToList());
-        var sheet = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        sheet.Erase(SKColors.Transparent);
-        using (var canvas = new SKCanvas(sheet))
+        var duplicate = sorted.GroupBy(s => s.Name, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate is not null) throw new ArgumentException($"duplicate sprite name '{duplicate.Key}'");
+        var placed = new Placement[sorted.Count];
+        var sheets = new List<SKBitmap>();
+        for (int page = 0; page <= sorted.Max(s => s.Page); page++)
         {
-            for (int i = 0; i < sorted.Count; i++)
-                canvas.DrawBitmap(sorted[i].Bitmap, placed[i].X, placed[i].Y);
+            var on = Enumerable.Range(0, sorted.Count).Where(i => sorted[i].Page == page).ToList();
+            if (on.Count == 0) throw new InvalidOperationException($"atlas {Name} has no sprite on page {page}");
+            var (w, h, pagePlaced) = Packer.Pack(on.Select(i => (sorted[i].Name, sorted[i].Bitmap.Width, sorted[i].Bitmap.Height)).ToList());
+            var sheet = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+            sheet.Erase(SKColors.Transparent);
+            using (var canvas = new SKCanvas(sheet))
+            {
+                for (int k = 0; k < on.Count; k++)
+                {
+                    canvas.DrawBitmap(sorted[on[k]].Bitmap, pagePlaced[k].X, pagePlaced[k].Y);
+                    placed[on[k]] = pagePlaced[k];
+                }
+            }
+            sheets.Add(sheet);
         }
-        return (sheet, WriteJson(Name, w, h, sorted, placed));
+        return (sheets, WriteJson(Name, sheets[0].Width, sheets[0].Height, sorted, placed));
     }
+
+    /// <summary>The file of page <paramref name="page"/> of atlas <paramref name="name"/>.</summary>
+    public static string PageFile(string name, int page) => page == 0 ? name + ".png" : $"{name}.{page.ToString(CultureInfo.InvariantCulture)}.png";
 
     public static string WriteJson(string texture, int w, int h, IReadOnlyList<SpriteArt> sprites, IReadOnlyList<Placement> placed)
     {
@@ -123,6 +149,7 @@ public sealed class AtlasBuilder(string name)
             sb.Append("    {\"name\": \"").Append(s.Name).Append("\", \"x\": ").Append(p.X.ToString(inv))
               .Append(", \"y\": ").Append(p.Y.ToString(inv)).Append(", \"w\": ").Append(p.W.ToString(inv))
               .Append(", \"h\": ").Append(p.H.ToString(inv));
+            if (s.Page > 0) sb.Append(", \"page\": ").Append(s.Page.ToString(inv));
             var pivot = s.Pivot ?? [0.5f, 0.5f];
             sb.Append(", \"pivot\": [").Append(pivot[0].ToString("0.###", inv)).Append(", ")
               .Append(pivot[1].ToString("0.###", inv)).Append(']');

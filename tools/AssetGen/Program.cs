@@ -41,17 +41,18 @@ atlases.Add(ScratchArt.Build());
 
 foreach (var atlas in atlases.OrderBy(a => a.Name, StringComparer.Ordinal))
 {
-    var (sheet, json) = atlas.Build();
-    WriteIfChanged(Path.Combine(atlasDir, atlas.Name + ".png"), EncodePng(sheet));
+    var (sheets, json) = atlas.Build();
+    for (int page = 0; page < sheets.Count; page++)
+        WriteIfChanged(Path.Combine(atlasDir, AtlasBuilder.PageFile(atlas.Name, page)), EncodePng(sheets[page]));
     WriteIfChanged(Path.Combine(atlasDir, atlas.Name + ".json"), Encoding.UTF8.GetBytes(json));
-    Console.WriteLine($"atlas {atlas.Name,-18} {atlas.Sprites.Count,3} sprites  {sheet.Width} x {sheet.Height}");
+    Console.WriteLine($"atlas {atlas.Name,-18} {atlas.Sprites.Count,3} sprites  {string.Join(", ", sheets.Select(s => $"{s.Width} x {s.Height}"))}");
     if (sheetDir is not null)
     {
         Directory.CreateDirectory(sheetDir);
         using var contact = ContactSheet.Draw(atlas);
         File.WriteAllBytes(Path.Combine(sheetDir, atlas.Name + ".png"), EncodePng(contact));
     }
-    sheet.Dispose();
+    foreach (var sheet in sheets) sheet.Dispose();
 }
 
 foreach (var (name, samples) in Sound.All())

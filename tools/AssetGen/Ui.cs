@@ -156,8 +156,20 @@ public static class Ui
             using var st = Star(24, 24, 23, 5, 4);
             using var sf = Fill(SKColors.White.WithAlpha(230)); c.DrawPath(st, sf);
         }));
+        a.PutOnPage(1, MenuScreensOnly);
         return a;
     }
+
+    /// <summary>The art that only the screens opened by a button of the lobby or the top bar draw (payout, daily
+    /// sign-in, settings, rating), and art no screen draws now: it is packed on a sheet of its own, which is decoded
+    /// and goes up when such a screen first opens, so the lobby and the levels hold only the first sheet.</summary>
+    public static bool MenuScreensOnly(string sprite) =>
+        sprite.StartsWith("withdraw_card_", StringComparison.Ordinal) || sprite.StartsWith("cashout_item_", StringComparison.Ordinal)
+        || sprite.StartsWith("logo_", StringComparison.Ordinal) || sprite.StartsWith("cash_daily_", StringComparison.Ordinal)
+        || sprite.StartsWith("signin_", StringComparison.Ordinal) || sprite.StartsWith("star_", StringComparison.Ordinal)
+        || sprite.StartsWith("slider_handle_", StringComparison.Ordinal)
+        || sprite is "ic_pagbank" or "icon_gift" or "btn_yellow" or "btn_gray" or "panel_title" or "icon_wheel"
+            or "icon_contact" or "icon_music" or "icon_privacy" or "icon_sound" or "icon_terms";
 
     static SKBitmap Panel(int w, int h, float radius, SKColor face, SKColor rim, bool shadow = true) => Draw(w, h, c =>
     {

@@ -8,7 +8,8 @@ namespace Engine.Assets;
 /// one log line naming it, then null on every later request, never an exception).
 /// An atlas is "FOLDER/NAME.png" with "FOLDER/NAME.json":
 /// {"texture": "NAME", "width": W, "height": H, "sprites": [{"name", "x", "y", "w", "h",
-/// "pivot": [px, py] (default [0.5, 0.5]), "border": [l, b, r, t] (default none)}]}; x and y from the top-left.
+/// "pivot": [px, py] (default [0.5, 0.5]), "border": [l, b, r, t] (default none), "page": P (default 0)}]}; x and y
+/// from the top-left of the sprite's page, whose sheet is "FOLDER/NAME.png" for page 0 and "FOLDER/NAME.P.png" else.
 /// </summary>
 public static partial class Resources
 {
@@ -210,18 +211,12 @@ public static partial class Resources
     private static SpriteAtlas? ReadAtlas(string path, string jsonFile)
     {
         var name = Path.GetFileName(path);
-        var pngFile = Path.Combine(Root, path + ".png");
         if (!File.Exists(jsonFile))
         {
             Log.Error($"Cannot load atlas {jsonFile}: no such file");
             return null;
         }
-        var error = TryDeferPng(pngFile, name, out var texture);
-        if (error != null)
-        {
-            Log.Error($"Cannot load atlas {pngFile}: {error}");
-            return null;
-        }
+        var pages = new List<Texture?>();
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(jsonFile));
@@ -229,10 +224,14 @@ public static partial class Resources
             foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
             {
                 var spriteName = s.GetProperty("name").GetString() ?? throw new FormatException("a sprite has no name");
+                var page = s.TryGetProperty("page", out var pageNumber) ? pageNumber.GetInt32() : 0;
+                if (page is < 0 or > MaxAtlasPage) throw new FormatException($"sprite \"{spriteName}\" is on page {page}");
+                while (pages.Count <= page) pages.Add(null);
+                if ((pages[page] ??= AtlasPage(path, name, page)) is not { } texture) return null;
                 var rect = new RectF(s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle(),
                     s.GetProperty("w").GetSingle(), s.GetProperty("h").GetSingle());
-                if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0 || rect.xMax > texture!.width || rect.yMax > texture.height)
-                    throw new FormatException($"sprite \"{spriteName}\" lies outside the {texture!.width} x {texture.height} texture");
+                if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0 || rect.xMax > texture.width || rect.yMax > texture.height)
+                    throw new FormatException($"sprite \"{spriteName}\" lies outside the {texture.width} x {texture.height} texture");
                 var pivot = new Vector2(0.5f, 0.5f);
                 if (s.TryGetProperty("pivot", out var p) && p.ValueKind == JsonValueKind.Array)
                     pivot = new Vector2(p[0].GetSingle(), p[1].GetSingle());
@@ -241,12 +240,30 @@ public static partial class Resources
                     border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
                 list.Add(new Sprite(spriteName, texture, rect, pivot, border));
             }
-            return new SpriteAtlas(name, texture!, list);
+            if (pages.Count == 0 && AtlasPage(path, name, 0) is { } only) pages.Add(only);
+            if (pages.Count == 0) return null;
+            return new SpriteAtlas(name, pages[0] ?? throw new FormatException("no sprite is on page 0"), list);
         }
         catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or IOException)
         {
             Log.Error($"Cannot load atlas {jsonFile}: {e.Message}");
             return null;
         }
+    }
+
+    // An atlas's sprites may lie on several sheets ("page" in its index, 0 when absent): page 0 is "NAME.png", page p
+    // "NAME.p.png". Each page is a texture of its own, named after the atlas, decoded when one of its sprites is
+    // first drawn; so art that only some screens draw can wait on a page of its own until one of them opens. A page
+    // number past MaxAtlasPage is taken for a damaged index.
+    private const int MaxAtlasPage = 9;
+
+    /// <summary>The deferred texture of page <paramref name="page"/> of an atlas; null (logged) when its PNG cannot be
+    /// read.</summary>
+    private static Texture? AtlasPage(string path, string name, int page)
+    {
+        var pngFile = Path.Combine(Root, page == 0 ? path + ".png" : $"{path}.{page.ToString(System.Globalization.CultureInfo.InvariantCulture)}.png");
+        var error = TryDeferPng(pngFile, name, out var texture);
+        if (error != null) Log.Error($"Cannot load atlas {pngFile}: {error}");
+        return texture;
     }
 }

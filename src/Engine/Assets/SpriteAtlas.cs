@@ -1,7 +1,7 @@
 namespace Engine.Assets;
 
 /// <summary>
-/// The sprites of one atlas texture. A sprite is found by the part of its name before the first "." (so
+/// The sprites of one atlas (of its one texture, or of its pages' textures: each sprite names its own). A sprite is found by the part of its name before the first "." (so
 /// "coin.png" and "coin.1" are both "coin"); when two names share that part, the first listed wins.
 /// </summary>
 public sealed class SpriteAtlas
@@ -17,6 +17,8 @@ public sealed class SpriteAtlas
     }
 
     public string name { get; }
+
+    /// <summary>The texture of the atlas's first page (its only one, for most atlases).</summary>
     public Texture texture { get; }
 
     /// <summary>The sprites in the order the atlas lists them.</summary>

@@ -6,9 +6,11 @@ namespace Engine;
 /// The rectangle every node carries, with the anchor / pivot / anchored-position rules of the common UI
 /// systems. y points up. Positions are in design units (the design area is 750 x 1334); one world unit is
 /// <see cref="Units.DesignPerWorld"/> design units, measured from the centre of the design area.
-/// The size depends on every ancestor's rectangle; it is kept once worked out and worked out again only after
-/// some rectangle changed or a node moved (<see cref="Changed"/>), so reading it for every graphic of a frame
-/// does not walk up to the root each time, and an edit is seen by the next read.
+/// The size depends on the anchors and size deltas of the rectangle and its ancestors; it is kept once worked out
+/// and worked out again only after one of those changed value or a node moved (<see cref="Changed"/>), so reading
+/// it for every graphic of a frame does not walk up to the root each time, an edit is seen by the next read, and a
+/// layout group that places its children where they already are, or a tween that moves, scales or turns a node,
+/// leaves every kept size as it is.
 /// </summary>
 public sealed class RectTransform
 {
@@ -20,17 +22,24 @@ public sealed class RectTransform
     private Vector3 anchoredPosition3DValue, localScaleValue = Vector3.One;
     private float localRotationValue;
 
-    public Vector2 anchorMin { get => anchorMinValue; set { anchorMinValue = value; Changed(); } }
-    public Vector2 anchorMax { get => anchorMaxValue; set { anchorMaxValue = value; Changed(); } }
-    public Vector2 pivot { get => pivotValue; set { pivotValue = value; Changed(); } }
-    public Vector3 anchoredPosition3D { get => anchoredPosition3DValue; set { anchoredPosition3DValue = value; Changed(); } }
-    public Vector2 sizeDelta { get => sizeDeltaValue; set { sizeDeltaValue = value; Changed(); } }
-    public Vector3 localScale { get => localScaleValue; set { localScaleValue = value; Changed(); } }
+    public Vector2 anchorMin { get => anchorMinValue; set => SetSizeInput(ref anchorMinValue, value); }
+    public Vector2 anchorMax { get => anchorMaxValue; set => SetSizeInput(ref anchorMaxValue, value); }
+    public Vector2 pivot { get => pivotValue; set => pivotValue = value; }
+    public Vector3 anchoredPosition3D { get => anchoredPosition3DValue; set => anchoredPosition3DValue = value; }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set => SetSizeInput(ref sizeDeltaValue, value); }
+    public Vector3 localScale { get => localScaleValue; set => localScaleValue = value; }
 
     /// <summary>Rotation about z, in degrees, counter-clockwise.</summary>
-    public float localRotation { get => localRotationValue; set { localRotationValue = value; Changed(); } }
+    public float localRotation { get => localRotationValue; set => localRotationValue = value; }
 
-    // Bumped by every change to any rectangle and every move of a node: what was worked out before may be stale.
+    private static void SetSizeInput(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Changed();
+    }
+
+    // Bumped by every change of value of what sizes depend on and every move of a node: kept sizes may be stale.
     private static long generation;
     private long sizeGeneration = -1;
     private Vector2 keptSize;

@@ -41,6 +41,7 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
     private readonly List<(Assets.Font owner, GpuFont gpu)> loadedFonts = new();
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
     private readonly QuadBatch batch = new();
+    private readonly QuadStream stream = new();
     private Matrix3x2 transform = Matrix3x2.Identity;
     private Matrix3x2 canvasToScreen = Matrix3x2.Identity;
     private Matrix3x2 localToScreen = Matrix3x2.Identity;
@@ -92,7 +93,8 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
         clips.Clear();
         designArea = ((int)MathF.Round(offset.X), (int)MathF.Round(offset.Y),
             (int)MathF.Round(Units.DesignWidth * scale), (int)MathF.Round(Units.DesignHeight * scale));
-        Scissor(designArea);
+        WindowClip(designArea);
+        ClipTo(designArea);
     }
 
     public void EndFrame()
@@ -136,7 +138,7 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
             var b = TriangleCorner(localPoints, uvs, texture, i + 1);
             var d = TriangleCorner(localPoints, uvs, texture, i + 2);
             // A triangle goes as a quad whose last corner repeats its third: the quad's second half has no area.
-            batch.Add(id, c, a, b, d, d);
+            Add(id, c, a, b, d, d);
         }
     }
 
@@ -154,7 +156,7 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
             var a = new QuadBatch.Vertex(Vector2.Transform(canvasPoints[i], canvasToScreen), Vector2.Zero);
             var b = new QuadBatch.Vertex(Vector2.Transform(canvasPoints[i + 1], canvasToScreen), Vector2.Zero);
             var d = new QuadBatch.Vertex(Vector2.Transform(canvasPoints[i + 2], canvasToScreen), Vector2.Zero);
-            batch.Add(id, c, a, b, d, d);
+            Add(id, c, a, b, d, d);
         }
     }
 
@@ -211,27 +213,51 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
         x1 = Math.Min(x1, outer.x + outer.w);
         y1 = Math.Min(y1, outer.y + outer.h);
         var r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        Flush();
         clips.Push(r);
-        Scissor(r);
+        ClipTo(r);
     }
 
     public void PopClip()
     {
-        Flush();
         if (clips.Count > 0) clips.Pop();
-        Scissor(clips.Count > 0 ? clips.Peek() : designArea);
+        ClipTo(clips.Count > 0 ? clips.Peek() : designArea);
     }
 
-    /// <summary>Clips what follows to a rectangle of window pixels; quads wholly outside it are not sent.</summary>
-    private void Scissor((int x, int y, int w, int h) r)
+    // The clip of what is drawn now, and the one the window applies (the design area unless a quad needed it).
+    private (int x, int y, int w, int h) clip, windowClip;
+
+    /// <summary>Clips what follows to a rectangle of window pixels. The batch cuts quads to it, so the window's own
+    /// clip, whose every change costs a draw call, stays the design area; only a quad the batch cannot cut has the
+    /// window clip to the rectangle, until the clip changes again.</summary>
+    private void ClipTo((int x, int y, int w, int h) r)
+    {
+        clip = r;
+        if (windowClip != designArea && r != windowClip)
+        {
+            Flush();
+            WindowClip(designArea);
+        }
+        batch.ClipTo(r.x, r.y, r.w, r.h);
+        batch.windowClips = r == windowClip;
+    }
+
+    private void WindowClip((int x, int y, int w, int h) r)
     {
         Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
-        batch.ClipTo(r.x, r.y, r.w, r.h);
+        windowClip = r;
+    }
+
+    private void Add(uint texture, Color32 color, in QuadBatch.Vertex a, in QuadBatch.Vertex b, in QuadBatch.Vertex c, in QuadBatch.Vertex d)
+    {
+        if (batch.Add(texture, color, a, b, c, d)) return;
+        Flush();
+        WindowClip(clip);
+        batch.windowClips = true;
+        batch.Add(texture, color, a, b, c, d);
     }
 
     private void Quad(RectF r, uint textureId, float u0, float v0, float u1, float v1, Color color) =>
-        batch.Add(textureId, ToColor32(color),
+        Add(textureId, ToColor32(color),
             new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMin, r.yMax), localToScreen), new Vector2(u0, v0)),
             new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMin, r.yMin), localToScreen), new Vector2(u0, v1)),
             new QuadBatch.Vertex(Vector2.Transform(new Vector2(r.xMax, r.yMin), localToScreen), new Vector2(u1, v1)),
@@ -281,48 +307,15 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
         return (sx0, sy0, sx1 - sx0, sy1 - sy0);
     }
 
-    /// <summary>Sends the quads held back since the last clip change to raylib, a run of one texture at a time.
-    /// Needed before anything reads the window or draws past this renderer.</summary>
+    /// <summary>Sends the quads held back since the last flush (the whole frame's, unless a quad needed the
+    /// window's clip) to the window, a run of one texture at a time. Needed before anything reads the window or
+    /// draws past this renderer.</summary>
     public void Flush()
     {
-        for (var r = 0; r < batch.runCount; r++)
-        {
-            var (texture, quads) = batch.RunAt(r);
-            var begun = 0;
-            foreach (var q in batch.QuadsOf(r))
-            {
-                if (begun == 0)
-                {
-                    // raylib flushes its buffer when this run's next chunk would not fit; a change of mode resets
-                    // the texture of its draw call, so the texture is set again after Begin.
-                    begun = Math.Min(quads, MaxQuadsAtOnce);
-                    quads -= begun;
-                    Rlgl.CheckRenderBatchLimit(begun * 4);
-                    Rlgl.SetTexture(texture);
-                    Rlgl.Begin(DrawMode.Quads);
-                    Rlgl.SetTexture(texture);
-                }
-                var (c, a, b, d, e) = batch.QuadAt(q);
-                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-                Vertex(a);
-                Vertex(b);
-                Vertex(d);
-                Vertex(e);
-                if (--begun == 0) Rlgl.End();
-            }
-        }
-        if (batch.runCount > 0) Rlgl.SetTexture(0);
+        stream.Draw(batch);
         batch.Clear();
     }
 
-    /// <summary>Quads sent between two checks of raylib's buffer, well under its capacity (8192).</summary>
-    private const int MaxQuadsAtOnce = 1024;
-
-    private static void Vertex(in QuadBatch.Vertex v)
-    {
-        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-        Rlgl.Vertex2f(v.position.X, v.position.Y);
-    }
 
     private uint TextureId(Texture texture, bool gray)
     {
@@ -519,6 +512,7 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
     /// <summary>Frees every uploaded texture and font atlas.</summary>
     public void Dispose()
     {
+        stream.Dispose();
         foreach (var t in uploaded) Unload(t);
         uploaded.Clear();
         foreach (var (owner, gpu) in loadedFonts)

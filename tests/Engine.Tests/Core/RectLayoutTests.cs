@@ -141,6 +141,32 @@ public class RectLayoutTests
                 node.SetParent(other);
             }, new(100, 50) },
         { "the parent taken out of the tree", (_, middle, _) => middle.SetParent(null), new(730, 1314) },
+        { "the grandparent's anchors", (top, _, _) => (top.Rect.anchorMin, top.Rect.anchorMax) = (new Vector2(0, 0.5f), new Vector2(1, 0.5f)), new(1130, 280) },
+        { "the parent's size set again to what it was, then changed", (_, middle, _) =>
+            {
+                middle.Rect.sizeDelta = new Vector2(-20, -20);
+                _ = middle.Rect.size;
+                middle.Rect.sizeDelta = new Vector2(-40, -20);
+            }, new(360, 280) },
+        { "copied from another rectangle", (_, middle, _) =>
+            {
+                var other = new Node("Other");
+                other.Rect.sizeDelta = new Vector2(-100, 0);
+                other.Rect.anchorMin = Vector2.Zero;
+                other.Rect.anchorMax = Vector2.One;
+                middle.Rect.CopyFrom(other.Rect);
+            }, new(300, 300) },
+        // What places or turns a rectangle leaves every size as it was.
+        { "moved, scaled, turned and its pivot moved", (top, middle, node) =>
+            {
+                foreach (var rect in new[] { top.Rect, middle.Rect, node.Rect })
+                {
+                    rect.anchoredPosition = new Vector2(35, -12);
+                    rect.localScale = new Vector3(2, 0.5f, 1);
+                    rect.localRotation = 30;
+                    rect.pivot = new Vector2(0, 1);
+                }
+            }, new(380, 280) },
     };
 
     [Theory]

@@ -122,4 +122,93 @@ public class QuadBatchTests
         var (drawn, _) = Batch(batch, [quad]);
         Assert.True(kept == (drawn.Count == 1), scene);
     }
+
+    private static QuadBatch.Vertex V(float x, float y, float u = 0, float v = 0) => new(new Vector2(x, y), new Vector2(u, v));
+
+    /// <summary>A rectangle's corners in drawing order with its texture coordinates, from (x0, y0, u0, v0) to (x1, y1, u1, v1).</summary>
+    private static QuadBatch.Vertex[] Rectangle(float x0, float y0, float x1, float y1, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1) =>
+        [V(x0, y0, u0, v0), V(x0, y1, u0, v1), V(x1, y1, u1, v1), V(x1, y0, u1, v0)];
+
+    public static TheoryData<string, QuadBatch.Vertex[], QuadBatch.Vertex[]> CutScenes() => new()
+    {
+        // The clip is (10, 10) to (110, 110).
+        { "inside, as it came", Rectangle(20, 20, 40, 40), Rectangle(20, 20, 40, 40) },
+        { "across the left edge", Rectangle(0, 20, 20, 40), Rectangle(10, 20, 20, 40, u0: 0.5f) },
+        { "across the top and the bottom", Rectangle(20, 0, 40, 120, v0: 0.25f, v1: 0.75f), Rectangle(20, 10, 40, 110, v0: 0.25f + 0.5f / 12, v1: 0.75f - 0.5f / 12) },
+        { "around the clip", Rectangle(0, 0, 200, 200), Rectangle(10, 10, 110, 110, 0.05f, 0.05f, 0.55f, 0.55f) },
+        // Drawn mirrored (its first corners on the right): the texture still follows the picture.
+        { "mirrored across the right edge", Rectangle(120, 20, 100, 40), Rectangle(110, 20, 100, 40, u0: 0.5f) },
+        { "a sprite's region of an atlas", Rectangle(100, 50, 140, 60, 0.25f, 0.5f, 0.75f, 0.625f), Rectangle(100, 50, 110, 60, 0.25f, 0.5f, 0.375f, 0.625f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutScenes))]
+    public void ARectangleReachingOutsideTheClipIsCutToItWithItsTextureCoordinatesAlongTheLine(string scene, QuadBatch.Vertex[] quad, QuadBatch.Vertex[] expected)
+    {
+        var batch = new QuadBatch();
+        batch.ClipTo(10, 10, 100, 100);
+        Assert.True(batch.Add(Face, default, quad[0], quad[1], quad[2], quad[3]), scene);
+        Assert.Equal(1, batch.quadCount);
+        var (_, a, b, c, d) = batch.QuadAt(0);
+        QuadBatch.Vertex[] cut = [a, b, c, d];
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(Vector2.Distance(expected[i].position, cut[i].position) < 1e-4f, $"{scene}: corner {i} at {cut[i].position}");
+            Assert.True(Vector2.Distance(expected[i].uv, cut[i].uv) < 1e-6f, $"{scene}: corner {i} maps {cut[i].uv}");
+        }
+    }
+
+    public static TheoryData<string, QuadBatch.Vertex[], bool> UncuttableScenes() => new()
+    {
+        // What is no rectangle along the axes cannot be cut on the CPU: the window must clip it.
+        { "a rotated quad across the edge", [V(0, 60), V(50, 110), V(100, 60), V(50, 10)], false },
+        { "a triangle across the edge", [V(0, 20), V(0, 60), V(40, 60), V(40, 60)], false },
+        { "a rectangle whose texture runs at a slant", [V(0, 20, 0, 0), V(0, 40, 0.5f, 1), V(20, 40, 1, 1), V(20, 20, 0.5f, 0)], false },
+        // Wholly inside or wholly outside, nothing needs cutting.
+        { "a rotated quad inside", [V(20, 60), V(50, 90), V(80, 60), V(50, 30)], true },
+        { "a triangle outside", [V(200, 20), V(200, 60), V(240, 60), V(240, 60)], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UncuttableScenes))]
+    public void AQuadThatCannotBeCutIsRefusedUnlessTheWindowClips(string scene, QuadBatch.Vertex[] quad, bool taken)
+    {
+        var batch = new QuadBatch();
+        batch.ClipTo(10, 10, 100, 100);
+        Assert.True(taken == batch.Add(Face, default, quad[0], quad[1], quad[2], quad[3]), scene);
+        Assert.True(taken || batch.quadCount == 0, $"{scene}: a refused quad was kept");
+        batch.Clear();
+        batch.windowClips = true;
+        Assert.True(batch.Add(Face, default, quad[0], quad[1], quad[2], quad[3]), scene);
+        if (!taken)
+        {
+            var (_, a, b, c, d) = batch.QuadAt(0);
+            Assert.Equal(quad, new[] { a, b, c, d });
+        }
+    }
+
+    [Fact]
+    public void QuadsUnderDifferentClipsShareTheRunsOfTheirTextures()
+    {
+        // A list of tiles under a scroll view's mask between two bars drawn without it: one run a texture.
+        var batch = new QuadBatch();
+        batch.ClipTo(0, 0, 400, 400);
+        void Add(uint texture, QuadBatch.Vertex[] q) => Assert.True(batch.Add(texture, default, q[0], q[1], q[2], q[3]));
+        Add(Face, Rectangle(0, 0, 400, 40));
+        batch.ClipTo(0, 50, 400, 300);
+        for (var row = 0; row < 4; row++)
+        {
+            Add(Face, Rectangle(10, 30 + row * 90, 90, 110 + row * 90));
+            Add(Symbol, Rectangle(20, 40 + row * 90, 80, 100 + row * 90));
+        }
+        batch.ClipTo(0, 0, 400, 400);
+        Add(Face, Rectangle(0, 360, 400, 400));
+        Assert.Equal(2, batch.runCount);
+        Assert.Equal(10, batch.quadCount);
+        // The first tile began above the mask and the last ends below it: both were cut.
+        var (_, firstTile, _, _, _) = batch.QuadAt(1);
+        Assert.Equal(50, firstTile.position.Y);
+        var (_, _, lastTile, _, _) = batch.QuadAt(7);
+        Assert.Equal(350, lastTile.position.Y);
+    }
 }

@@ -55,6 +55,32 @@ public class AssetLoadingTests
         Assert.True(texture.isLoaded);
     }
 
+    [Fact]
+    public void ASpriteOnAPageOfItsOwnDrawsFromThatPagesSheetWhichWaitsUntilItIsUsed()
+    {
+        using var res = new TempResources();
+        res.Write("Atlas/Comm.png", PngCodec.Encode(Fixture.PositionTexture(16, 8)));
+        res.Write("Atlas/Comm.1.png", PngCodec.Encode(Fixture.PositionTexture(12, 10)));
+        res.Write("Atlas/Comm.json", """
+            {"texture": "Comm", "width": 16, "height": 8, "sprites": [
+              {"name": "coin", "x": 0, "y": 0, "w": 4, "h": 4},
+              {"name": "card", "x": 5, "y": 3, "w": 7, "h": 7, "page": 1}
+            ]}
+            """);
+
+        var atlas = Resources.LoadAtlas("Atlas/Comm")!;
+        var coin = atlas.GetSprite("coin")!;
+        var card = atlas.GetSprite("card")!;
+        Resources.PrepareAtlas("Atlas/Comm");
+
+        Assert.Same(atlas.texture, coin.texture);
+        Assert.NotSame(coin.texture, card.texture);
+        Assert.Equal(("Comm", 12, 10), (card.texture.name, card.texture.width, card.texture.height));
+        // preparing the atlas ahead decodes its first page only: the other waits for a use of its own
+        Assert.False(card.texture.isLoaded);
+        Assert.Equal(new Color32(5, 3, 8, 255), card.texture.GetPixel((int)card.rect.x, (int)card.rect.y));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -184,6 +210,9 @@ public class AssetLoadingTests
         { "json cut short", r => { r.Write("Atlas/X.png", PngCodec.Encode(Fixture.PositionTexture(4, 4))); r.Write("Atlas/X.json", """{"sprites": [{"name": "a", "x": 0"""); }, "X.json" },
         { "sprite without size", r => { r.Write("Atlas/X.png", PngCodec.Encode(Fixture.PositionTexture(4, 4))); r.Write("Atlas/X.json", """{"sprites": [{"name": "a", "x": 0, "y": 0}]}"""); }, "X.json" },
         { "sprite outside the texture", r => { r.Write("Atlas/X.png", PngCodec.Encode(Fixture.PositionTexture(4, 4))); r.Write("Atlas/X.json", """{"sprites": [{"name": "a", "x": 2, "y": 0, "w": 4, "h": 4}]}"""); }, "X.json" },
+        { "no png of a page", r => { r.Write("Atlas/X.png", PngCodec.Encode(Fixture.PositionTexture(4, 4))); r.Write("Atlas/X.json", """{"sprites": [{"name": "a", "x": 0, "y": 0, "w": 4, "h": 4}, {"name": "b", "x": 0, "y": 0, "w": 4, "h": 4, "page": 1}]}"""); }, "X.1.png" },
+        { "sprite outside its page", r => { r.Write("Atlas/X.png", PngCodec.Encode(Fixture.PositionTexture(8, 8))); r.Write("Atlas/X.1.png", PngCodec.Encode(Fixture.PositionTexture(4, 4))); r.Write("Atlas/X.json", """{"sprites": [{"name": "a", "x": 0, "y": 0, "w": 4, "h": 4}, {"name": "b", "x": 2, "y": 0, "w": 4, "h": 4, "page": 1}]}"""); }, "X.json" },
+        { "no sprite on the first page", r => { r.Write("Atlas/X.png", PngCodec.Encode(Fixture.PositionTexture(4, 4))); r.Write("Atlas/X.1.png", PngCodec.Encode(Fixture.PositionTexture(4, 4))); r.Write("Atlas/X.json", """{"sprites": [{"name": "a", "x": 0, "y": 0, "w": 4, "h": 4, "page": 1}]}"""); }, "X.json" },
     };
 
     [Theory]

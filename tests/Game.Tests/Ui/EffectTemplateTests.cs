@@ -13,7 +13,7 @@ public class EffectTemplateTests : IDisposable
 
     public EffectTemplateTests()
     {
-        w.CopyShipped("Prefab/Comm", "Prefab/Effect", "Atlas/Comm.json", "Atlas/Comm.png", "Fonts");
+        w.CopyShipped("Prefab/Comm", "Prefab/Effect", "Atlas/Comm.json", "Atlas/Comm.png", "Atlas/Comm.1.png", "Fonts");
         // The default font is loaded once per process; load it again from this fixture's resources.
         Label.DefaultFontPath = "Fonts/None";
         Label.DefaultFontPath = GameFonts.Main;

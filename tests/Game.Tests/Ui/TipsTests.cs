@@ -13,7 +13,7 @@ public class TipsTests : IDisposable
 
     public TipsTests()
     {
-        w.CopyShipped("Prefab/Comm/TipsPrefab.json", "Atlas/Comm.json", "Atlas/Comm.png", "Fonts");
+        w.CopyShipped("Prefab/Comm/TipsPrefab.json", "Atlas/Comm.json", "Atlas/Comm.png", "Atlas/Comm.1.png", "Fonts");
     }
 
     public void Dispose() => w.Dispose();

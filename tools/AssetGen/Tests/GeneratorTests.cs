@@ -79,6 +79,52 @@ public class GeneratorTests
         }
     }
 
+    static SkiaSharp.SKBitmap Solid(int w, int h, SkiaSharp.SKColor colour)
+    {
+        var bmp = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        bmp.Erase(colour);
+        return bmp;
+    }
+
+    [Fact]
+    public void Sprites_put_on_a_page_are_packed_on_its_own_sheet_where_the_index_places_them()
+    {
+        var a = new AtlasBuilder("T");
+        a.Add("stay", Solid(30, 20, SkiaSharp.SKColors.Red));
+        a.Add("menu_a", Solid(40, 10, SkiaSharp.SKColors.Lime));
+        a.Add("menu_b", Solid(8, 50, SkiaSharp.SKColors.Blue));
+        var (alone, _) = new AtlasBuilder("T") { Sprites = { a.Sprites[0] } }.Build();
+        a.PutOnPage(1, n => n.StartsWith("menu_", StringComparison.Ordinal));
+
+        var (sheets, json) = a.Build();
+        Assert.Equal(2, sheets.Count);
+        // the first page packs as if the others' sprites were not in the atlas
+        Assert.Equal((alone[0].Width, alone[0].Height), (sheets[0].Width, sheets[0].Height));
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        Assert.Equal(sheets[0].Width, doc.RootElement.GetProperty("width").GetInt32());
+        foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
+        {
+            var name = s.GetProperty("name").GetString()!;
+            var page = s.TryGetProperty("page", out var p) ? p.GetInt32() : 0;
+            Assert.Equal(name.StartsWith("menu_", StringComparison.Ordinal) ? 1 : 0, page);
+            var art = a.Sprites.Single(x => x.Name == name).Bitmap;
+            int x0 = s.GetProperty("x").GetInt32(), y0 = s.GetProperty("y").GetInt32();
+            Assert.Equal((art.Width, art.Height), (s.GetProperty("w").GetInt32(), s.GetProperty("h").GetInt32()));
+            Assert.Equal(art.GetPixel(0, 0), sheets[page].GetPixel(x0, y0));
+            Assert.Equal(art.GetPixel(art.Width - 1, art.Height - 1), sheets[page].GetPixel(x0 + art.Width - 1, y0 + art.Height - 1));
+        }
+        Assert.Equal(["T.png", "T.1.png"], new[] { 0, 1 }.Select(p => AtlasBuilder.PageFile("T", p)));
+    }
+
+    [Fact]
+    public void A_sprite_name_on_two_pages_is_refused()
+    {
+        var a = new AtlasBuilder("T");
+        a.Add("same", Solid(4, 4, SkiaSharp.SKColors.Red));
+        a.Add("same", Solid(4, 4, SkiaSharp.SKColors.Blue)).Page = 1;
+        Assert.ThrowsAny<ArgumentException>(() => a.Build());
+    }
+
     [Theory]
     [InlineData("same", "same")]
     [InlineData("huge", "")]

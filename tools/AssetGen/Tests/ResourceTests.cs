@@ -18,7 +18,7 @@ public class ResourceTests
         throw new InvalidOperationException("repository root not found");
     }
 
-    sealed record Sprite(string Name, int X, int Y, int W, int H, float[] Pivot, int[]? Border);
+    sealed record Sprite(string Name, int X, int Y, int W, int H, float[] Pivot, int[]? Border, int Page);
     sealed record Index(string Texture, int Width, int Height, List<Sprite> Sprites);
 
     static Index Load(string atlas)
@@ -30,7 +30,8 @@ public class ResourceTests
             s.GetProperty("x").GetInt32(), s.GetProperty("y").GetInt32(),
             s.GetProperty("w").GetInt32(), s.GetProperty("h").GetInt32(),
             s.TryGetProperty("pivot", out var p) ? p.EnumerateArray().Select(v => v.GetSingle()).ToArray() : [0.5f, 0.5f],
-            s.TryGetProperty("border", out var b) ? b.EnumerateArray().Select(v => v.GetInt32()).ToArray() : null)).ToList();
+            s.TryGetProperty("border", out var b) ? b.EnumerateArray().Select(v => v.GetInt32()).ToArray() : null,
+            s.TryGetProperty("page", out var page) ? page.GetInt32() : 0)).ToList();
         return new Index(r.GetProperty("texture").GetString()!, r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32(), sprites);
     }
 
@@ -49,19 +50,24 @@ public class ResourceTests
         var idx = Load(atlas);
         Assert.Equal(atlas, idx.Texture);
 
-        // The PNG header: size, 8-bit depth, colour type 6 (RGBA).
-        var png = File.ReadAllBytes(Path.Combine(AtlasDir, atlas + ".png"));
-        Assert.Equal(idx.Width, ReadBigEndian(png, 16));
-        Assert.Equal(idx.Height, ReadBigEndian(png, 20));
-        Assert.Equal(8, png[24]);
-        Assert.Equal(6, png[25]);
-        Assert.InRange(idx.Width, 1, 2048);
-        Assert.InRange(idx.Height, 1, 2048);
+        // Each page's PNG header: size, 8-bit depth, colour type 6 (RGBA); page 0's size is the index's.
+        var pages = idx.Sprites.Select(s => s.Page).Append(0).Distinct().Order().ToList();
+        Assert.Equal(Enumerable.Range(0, pages.Count), pages);
+        var sizes = pages.Select(p =>
+        {
+            var png = File.ReadAllBytes(Path.Combine(AtlasDir, AtlasBuilder.PageFile(atlas, p)));
+            Assert.Equal(8, png[24]);
+            Assert.Equal(6, png[25]);
+            return (W: ReadBigEndian(png, 16), H: ReadBigEndian(png, 20));
+        }).ToList();
+        Assert.Equal((idx.Width, idx.Height), sizes[0]);
+        Assert.All(sizes, size => { Assert.InRange(size.W, 1, 2048); Assert.InRange(size.H, 1, 2048); });
 
         Assert.Equal(idx.Sprites.Count, idx.Sprites.Select(s => s.Name).Distinct(StringComparer.Ordinal).Count());
         foreach (var s in idx.Sprites)
         {
-            Assert.True(s.X >= 0 && s.Y >= 0 && s.X + s.W <= idx.Width && s.Y + s.H <= idx.Height, $"{s.Name} lies outside the sheet");
+            var (w, h) = sizes[s.Page];
+            Assert.True(s.X >= 0 && s.Y >= 0 && s.X + s.W <= w && s.Y + s.H <= h, $"{s.Name} lies outside its sheet");
             Assert.DoesNotContain('.', s.Name);
             Assert.All(s.Pivot, v => Assert.InRange(v, 0f, 1f));
             if (s.Border is { } b)
@@ -75,7 +81,8 @@ public class ResourceTests
             {
                 var a = idx.Sprites[i];
                 var c = idx.Sprites[j];
-                bool apart = a.X + a.W + Packer.Padding <= c.X || c.X + c.W + Packer.Padding <= a.X
+                bool apart = a.Page != c.Page
+                          || a.X + a.W + Packer.Padding <= c.X || c.X + c.W + Packer.Padding <= a.X
                           || a.Y + a.H + Packer.Padding <= c.Y || c.Y + c.H + Packer.Padding <= a.Y;
                 Assert.True(apart, $"{a.Name} and {c.Name} touch or overlap");
             }
