@@ -79,12 +79,30 @@ public static partial class Resources
             decoding.Ahead();
     }
 
+    /// <summary>Lets go of an atlas asked for with <see cref="PrepareAtlas"/> that will not be drawn after all (a level
+    /// prepared, then another one opened): its pixels decoded ahead are freed instead of held for a draw that may not
+    /// come, and a later draw decodes it again. Nothing for an atlas already drawn or never asked for.</summary>
+    public static void ForgetPrepared(string path)
+    {
+        if (LoadAtlas(path)?.texture is { isLoaded: false, gpuHandle: null } texture && decodings.TryGetValue(texture, out var decoding))
+            decoding.Forget();
+    }
+
+    /// <summary>Whether an atlas's pixels are being decoded, or wait decoded, ahead of its first draw.</summary>
+    public static bool IsPrepared(string path) =>
+        LoadAtlas(path)?.texture is { } texture && decodings.TryGetValue(texture, out var decoding) && decoding.isAhead;
+
     /// <summary>The decoding of an atlas's PNG: made ahead on the worker once asked, else at its use.</summary>
     private sealed class AtlasDecoding(string file, string name)
     {
         private DecodeAhead.Job<(string? error, Texture? decoded)>? ahead;
 
         public void Ahead() => ahead ??= DecodeAhead.Queue(Decode);
+
+        public bool isAhead => ahead != null;
+
+        // A job already queued still runs; what it decodes is then garbage.
+        public void Forget() => ahead = null;
 
         /// <summary>The decoding made ahead, let go of here (so pixels released later are freed), or one made now.</summary>
         public (string? error, Texture? decoded) Take()

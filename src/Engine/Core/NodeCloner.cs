@@ -13,8 +13,9 @@ namespace Engine;
 internal static class NodeCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new();
-    private static readonly MethodInfo memberwiseClone =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    // A delegate, not a reflection call: a board copies its tile's components a few hundred times.
+    private static readonly Func<object, object> memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
     public static Node Clone(Node original, Node? parent)
     {
@@ -35,7 +36,7 @@ internal static class NodeCloner
         foreach (var c in original.Components)
         {
             if (c.isDestroyed) continue;
-            var cc = (Component)memberwiseClone.Invoke(c, null)!;
+            var cc = (Component)memberwiseClone(c);
             cc.ResetForClone();
             map[c] = cc;
             copy.AttachClonedComponent(cc);
@@ -83,12 +84,14 @@ internal static class NodeCloner
         return copy;
     }
 
+    // The fields that can hold what a copy redirects or clears: those of a reference type (a struct's value is copied
+    // with its component as it is, and reading it would box it).
     private static FieldInfo[] FieldsOf(Type type) => fieldsByType.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
             fields.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => !f.IsInitOnly || f.FieldType.IsClass));
+                .Where(f => !f.FieldType.IsValueType));
         return fields.ToArray();
     });
 }

@@ -243,6 +243,22 @@ internal sealed class TemplateBuilder
         set(Plain(el, type, where));
     }
 
+    /// <summary>The type of a component's member that templates read through System.Text.Json (a class or struct of
+    /// no kind read here, or an array or list of them), or null for a member read here or not there at all.</summary>
+    internal static Type? ReadByJson(Type component, string name)
+    {
+        var member = FindMember(component, name);
+        if (member == null) return null;
+        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(string) || type == typeof(decimal) || type.IsPrimitive || type.IsEnum || IsReferenceType(type)
+            || TemplateValues.TryGet(type, out _))
+            return null;
+        var element = type.IsArray ? type.GetElementType()
+            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+        return element != null && NeedsElementWise(element) ? null : type;
+    }
+
     /// <summary>Element types that the JSON reader cannot fill by itself (references into the tree).</summary>
     private static bool NeedsElementWise(Type elementType) => IsReferenceType(elementType);
 

@@ -79,7 +79,25 @@ public sealed partial class App : Single<App>
         userData.InitProp();
         Single<SDK>.Ins.Init(SDKComplete, MAXADComplete);
         MsgManager.AddMsg(GameMsg.WatchAd, OnWatchAdComplete);
+        Invoke(WarmUpSdkChain, WarmUpSdkChainAfter);
     }
+
+    /// <summary>Seconds after start-up that the code of the SDK chain is compiled ahead: after the lobby's first
+    /// frames, before the attribution answers (a second after start on the desktop).</summary>
+    private const float WarmUpSdkChainAfter = 0.2f;
+
+    /// <summary>Compiles, on a worker, the code the SDK chain runs once in a run, on the main thread, as each answer
+    /// comes (attribution, ads, the analytics and game logins, the cash-out tasks of the login's answer): see
+    /// <see cref="Engine.CodeWarmUp"/>. Its answers then each take a frame of their own without waiting for the JIT.</summary>
+    private static void WarmUpSdkChain() => Task.Run(() => Engine.CodeWarmUp.Compile(
+    [
+        typeof(App), typeof(SDK), typeof(AppFlyerSDK), typeof(MaxAdSDK), typeof(game.sdk.desktop.DesktopAttribution),
+        typeof(game.sdk.desktop.DesktopAdNetwork), typeof(game.Net.BI), typeof(game.Net.DotManager), typeof(game.Net.HttpManager),
+        typeof(game.Net.HttpCllient), typeof(game.Net.HttpClientTransport), typeof(game.Net.HttpRequestData),
+        typeof(game.Net.HttpResponseData), typeof(game.Net.LogRedaction), typeof(game.Net.JSONTools), typeof(game.Net.BaseHandler),
+        typeof(game.Net.GlobalHandler), typeof(CashOutData), typeof(CashOutTask), typeof(CashOutTaskItem), typeof(CashOutConditions),
+        typeof(DeviceTools), typeof(MsgManager),
+    ]));
 
     public void SDKComplete()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Templating;
 using Engine.UI;
 using game.managers;
 
@@ -41,15 +42,58 @@ public sealed class GameLogic : Single<GameLogic>
     private Task<GameLevel>? levelsAhead;
 
     /// <summary>What opening the next level needs, made while the lobby shows so that the frame that opens it
-    /// does less: the level file parsed on a worker, the play screen's template loaded, the first tile made and
-    /// waiting in the tiles' pool (the board is copied from it), the symbols' atlas of the next level decoding on
-    /// the atlas worker. The level looks and plays the same.</summary>
+    /// does less: the level file parsed on a worker, the next board's suite drawn and its symbols' atlas decoding
+    /// on the atlas worker, the play screen's and the tile's templates read and readied on a worker (with the code the level's
+    /// opening runs compiled ahead, the first time), and once they are, in a later frame, the first tile made and
+    /// waiting in the tiles' pool (the board is copied from it). A level opened before that frame is built as
+    /// without it, and the tile is then not made. The level looks and plays the same.</summary>
     public void PrepareNextLevel()
     {
         ReadLevelsAhead();
-        Single<Loader>.Ins.Load<Engine.Templating.Template>(SkinManager.PlayScreenPath(Single<App>.Ins.userData?.skinId ?? 0));
-        map.PoolFirstTile(Single<UIManager>.Ins.Getlayer((int)UILayerIndex.UILayer));
-        foreach (var suite in MapFactory.NextSuites()) Engine.Assets.Resources.PrepareAtlas(AtlasManager.AtlasDir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (map.DrawNextSuite() is { } suite) Engine.Assets.Resources.PrepareAtlas(AtlasManager.AtlasDir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var skins = Single<SkinManager>.Ins;
+        var templates = new[] { SkinManager.PlayScreenPath(Single<App>.Ins.userData?.skinId ?? 0), skins.GetSkinItemRender() };
+        var ready = TemplateWarmUp.Prepare(templates);
+        codeWarmedUp ??= Task.Run(WarmUpLevelOpening);
+        var preparation = ++preparations;
+        var runtime = Runtime.Current;
+        void PoolFirstTile()
+        {
+            if (preparation == preparations) map.PoolFirstTile(Single<UIManager>.Ins.Getlayer((int)UILayerIndex.UILayer));
+        }
+        nextLevelPrepared = runtime == null ? ready : ready.ContinueWith(_ => runtime.MainThread.Post(PoolFirstTile), TaskScheduler.Default);
+        if (runtime == null) PoolFirstTile();
+    }
+
+    /// <summary>Ends when the last preparation has readied the templates and, with a runtime, handed the first tile
+    /// to the main thread (made at its next frame, if still wanted).</summary>
+    internal Task? nextLevelPrepared { get; private set; }
+
+    // Counts the preparations and the boards built: a preparation's last step is left out once either came after it.
+    private int preparations;
+
+    // The code is compiled once (a later call finds it compiled, at little cost, but needs no worker for it).
+    private Task? codeWarmedUp;
+
+    /// <summary>Compiles, on a worker, the code that the lobby's start button runs to open a level, beside the
+    /// components of the play screen's and the tile's templates (see <see cref="CodeWarmUp"/>), copies a symbol row
+    /// once, as the deal does for every pair (the first copy makes the JSON reader's accessors of the record), and
+    /// makes the countdown's minute texts.</summary>
+    private static void WarmUpLevelOpening()
+    {
+        Type[] types =
+        [
+            .. CodeWarmUp.ScreenOpening, typeof(Engine.Storage.PreferenceStore), typeof(UserData), typeof(CacheManager),
+            typeof(GameHallView), typeof(SkinManager), typeof(GameLogic), typeof(MapFactory), typeof(LevelData),
+            typeof(GameController), typeof(TileGrid), typeof(Cell), typeof(LinkTurns), typeof(AnimManager), typeof(TimeUnits),
+        ];
+        // The path search, generic over the grid it reads.
+        var paths = new[] { nameof(BoardPaths.Straight), nameof(BoardPaths.Once), nameof(BoardPaths.Twice) }
+            .Select(name => typeof(BoardPaths).GetMethod(name)!.MakeGenericMethod(typeof(TileGrid)));
+        CodeWarmUp.Compile(types, paths);
+        GameTools.CopyTo<SymbolTypeConfig, SymbolTypeConfig>(new SymbolTypeConfig());
+        // The lobby's strength countdown starts with the level's first point spent.
+        TimeUnits.PrepareMinuteTexts();
     }
 
     /// <summary>Reads the level file and parses it on a worker. Nothing once the board has its levels.</summary>
@@ -73,6 +117,7 @@ public sealed class GameLogic : Single<GameLogic>
 
     public void InitMap()
     {
+        preparations++;
         mapList = null;
         isGameOver = false;
         _map ??= new MapFactory(TakeLevelsReadAhead());

@@ -124,7 +124,7 @@ public sealed class MapFactory
             layoutGroup.constraintCount = C + 2;
         }
 
-        var suite = PickSuite(mapConfig!.suite);
+        var suite = TakeSuite(mapConfig!);
         symbolTypeConfigs = (ConfigManager.Ins.GetConfigList<SymbolTypeConfig>() ?? new List<SymbolTypeConfig>())
             .Where(s => s.suite == suite).ToList();
 
@@ -245,18 +245,41 @@ public sealed class MapFactory
         Pool.Ins.PutGameObject(TilePool(tilePath), tile);
     }
 
-    /// <summary>The suites the next board may draw its symbols from: those of the map row of the player's level;
-    /// none when that row is picked at random (past the last configured level).</summary>
-    public static IEnumerable<int> NextSuites()
+    /// <summary>Draws now the suite the next board will take its symbols from, so that its atlas can be prepared:
+    /// the next board of the map row of the player's level takes it (a row of a range of suites would otherwise
+    /// leave its atlases decoded ahead and never drawn); asked again for the same row, the same suite. Null when that
+    /// row is picked at random (past the last configured level). A board built for another row draws its own
+    /// suite, as without this, and the atlas prepared for the drawn one lets go of its pixels.</summary>
+    public int? DrawNextSuite()
     {
         var n = PlayerLevel;
-        var rows = ConfigManager.Ins.GetConfigList<MapConfig>();
-        if (rows == null || n < 1 || n > Math.Min(GlobalSettings.Int("game.limit.level.count"), rows.Count)) yield break;
-        var parts = (rows[n - 1].suite ?? "").Split('-');
-        var first = GameTools.ToInt32(parts[0]);
-        var end = parts.Length < 2 ? first + 1 : Math.Max(first + 1, GameTools.ToInt32(parts[1]));
-        for (var s = first; s < end; s++) yield return s;
+        var row = n >= 1 && n <= Math.Min(mapMaxID, mapConfigs.Count) ? mapConfigs[n - 1] : null;
+        if (suiteAhead is { } ahead && !ReferenceEquals(ahead.row, row))
+        {
+            suiteAhead = null;
+            ForgetAtlas(ahead.suite);
+        }
+        if (row == null) return null;
+        suiteAhead ??= (row, PickSuite(row.suite));
+        return suiteAhead.Value.suite;
     }
+
+    // The suite drawn ahead for the next board, with the map row it was drawn for.
+    private (MapConfig row, int suite)? suiteAhead;
+
+    /// <summary>The suite of a board of <paramref name="row"/>: the one drawn ahead for that row, or one drawn now.</summary>
+    private int TakeSuite(MapConfig row)
+    {
+        if (suiteAhead is not { } ahead) return PickSuite(row.suite);
+        suiteAhead = null;
+        if (ReferenceEquals(ahead.row, row)) return ahead.suite;
+        var suite = PickSuite(row.suite);
+        if (suite != ahead.suite) ForgetAtlas(ahead.suite);
+        return suite;
+    }
+
+    private static void ForgetAtlas(int suite) =>
+        Engine.Assets.Resources.ForgetPrepared(AtlasManager.AtlasDir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>"a" gives suite a; "a-b" a random suite from a up to b (excluded).</summary>
     public static int PickSuite(string? suite)

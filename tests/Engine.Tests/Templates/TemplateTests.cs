@@ -307,4 +307,48 @@ public class TemplateTests : IDisposable
         finally { Log.Sink = keep; }
         Assert.Contains("Prefab/Nowhere", Assert.Single(lines));
     }
+
+    [Fact]
+    public async Task AWarmedUpTemplateIsTheOneLoadedAndBuildsAsBeforeWithNothingMadeOffTheMainThread()
+    {
+        Write("Prefab/Modules/Hall", Good);
+        var markers = new List<int>();
+        TemplateValues.Register(typeof(TplMarker), s =>
+        {
+            markers.Add(Environment.CurrentManagedThreadId);
+            return new TplMarker(s[2..]);
+        });
+        var runtime = new Runtime();
+
+        await TemplateWarmUp.Prepare(["Prefab/Modules/Hall"]);
+
+        Assert.Empty(markers); // no converter ran: sprites and fonts are looked up where the tree is built
+        Assert.Empty(runtime.SceneRoot.Children);
+        var loaded = Engine.Templating.Templates.Load("Prefab/Modules/Hall")!;
+        Assert.Same(loaded, Engine.Templating.Templates.Load("Prefab/Modules/Hall"));
+        var root = Engine.Templating.Templates.Instantiate(loaded, runtime.SceneRoot);
+        var p = root.GetComponent<TplProbe>()!;
+        Assert.Equal(("top", "deep"), (p.marker!.id, Assert.Single(p.states).marker!.id));
+        Assert.Equal(new[] { 1, 2 }, p.states[0].frames);
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId, Environment.CurrentManagedThreadId }, markers);
+    }
+
+    [Fact]
+    public async Task AMissingOrBrokenTemplateIsLeftToItsBuildToReport()
+    {
+        Write("Prefab/Broken", """{"name": "X", "components": [ {"type": "TplProbe", "count": 1.5} """);
+        var runtime = new Runtime();
+        var lines = new List<string>();
+        var keep = Log.Sink;
+        Log.Sink = (_, text) => lines.Add(text);
+        try
+        {
+            await TemplateWarmUp.Prepare(["Prefab/Nowhere", "Prefab/Broken"]);
+            Assert.Empty(lines); // the log's listeners belong to the main thread
+            Assert.Null(Engine.Templating.Templates.Instantiate("Prefab/Nowhere", runtime.SceneRoot));
+            Assert.Contains("Prefab/Nowhere", Assert.Single(lines));
+            Assert.Throws<TemplateException>(() => Engine.Templating.Templates.Instantiate("Prefab/Broken", runtime.SceneRoot));
+        }
+        finally { Log.Sink = keep; }
+    }
 }
