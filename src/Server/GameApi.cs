@@ -79,8 +79,7 @@ public static class GameApi
             token = header[0]!;
         }
 
-        string expected = Signing.Compute(values, token, state.Settings.SigningKey);
-        if (!Signing.Matches(signature, expected))
+        if (!Signing.Verify(signature, values, token, state.Settings.SigningKey))
             throw new ApiException(Codes.BadSignature, "bad signature", "signature: does not match the request");
 
         if (!session) return new Call(state, fields, 0, "", now, ctx);
@@ -356,7 +355,7 @@ public static class GameApi
         string? key = IdempotencyKey(call.Http, f);
         f.ThrowIfInvalid();
 
-        var changes = DecodeBalanceList(balanceList);
+        var changes = BalanceList.Decode(balanceList, MaxChangesPerUpload);
         if (changes[0].Type != type || changes[0].ClientType != clientType)
             throw ApiException.Field("type, client_type: must be those of the first change in balance_list");
         string? batchHash = key is null ? null : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(balanceList)));
@@ -454,65 +453,8 @@ public static class GameApi
         return stored["upload_id"] is null ? UploadAnswer(id, count, stored) : stored;
     }
 
-    /// <summary>Base64 of the UTF-8 JSON text of an array of {"type", "client_type", "amount"}.</summary>
-    static List<Change> DecodeBalanceList(string text)
-    {
-        JsonNode? root;
-        try
-        {
-            byte[] bytes = Convert.FromBase64String(text);
-            string json = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
-            root = JsonNode.Parse(json, documentOptions: Strict);
-        }
-        catch (FormatException) { throw ApiException.Field("balance_list: not Base64"); }
-        catch (DecoderFallbackException) { throw ApiException.Field("balance_list: not UTF-8 text"); }
-        catch (JsonException) { throw ApiException.Field("balance_list: not JSON"); }
-        catch (InvalidOperationException) { throw ApiException.Field("balance_list: holds text that is not valid (a lone surrogate)"); }
-
-        if (root is not JsonArray array) throw ApiException.Field("balance_list: not a JSON array");
-        if (array.Count == 0) throw ApiException.Field("balance_list: empty");
-        if (array.Count > MaxChangesPerUpload) throw ApiException.Field($"balance_list: more than {MaxChangesPerUpload} changes");
-
-        var list = new List<Change>(array.Count);
-        var errors = new List<string>();
-        for (int i = 0; i < array.Count; i++)
-        {
-            if (array[i] is not JsonObject o) { errors.Add($"balance_list[{i}]: not an object"); continue; }
-            string? type = Scalar(o["type"]);
-            string? clientType = Scalar(o["client_type"]);
-            string? amountText = Scalar(o["amount"]);
-            if (type is not ("1" or "2")) errors.Add($"balance_list[{i}].type: must be \"1\" or \"2\"");
-            if (string.IsNullOrEmpty(clientType) || clientType.Length > 16) errors.Add($"balance_list[{i}].client_type: required");
-            if (amountText is null || !Fields.TryNumber(amountText, out double amount) || Math.Abs(amount) > 1e12)
-            {
-                errors.Add($"balance_list[{i}].amount: not a number");
-                continue;
-            }
-            if (errors.Count == 0) list.Add(new Change(type!, clientType!, amount));
-        }
-        if (errors.Count > 0) throw ApiException.Field([.. errors.Take(20)]);
-        return list;
-    }
-
     /// <summary>JSON as the client writes it: a key twice in one object is an error, not a silent choice.</summary>
     internal static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
-
-    /// <summary>The plain text of a JSON text or number; none for anything else, and for a text that is not
-    /// valid UTF-16 (a lone surrogate written as an escape).</summary>
-    static string? Scalar(JsonNode? n)
-    {
-        if (n is not JsonValue v) return null;
-        try
-        {
-            return v.GetValueKind() switch
-            {
-                JsonValueKind.String => v.GetValue<string>(),
-                JsonValueKind.Number => v.ToJsonString(),
-                _ => null,
-            };
-        }
-        catch (InvalidOperationException) { return null; }
-    }
 
     // ---- api/sync/otherAd ----
 
