@@ -42,21 +42,7 @@ public static class GameApi
     /// <summary>Form, signature, timestamp and session, in that order.</summary>
     static async Task<Call> Check(HttpContext ctx, ServerState state, bool session)
     {
-        if (!ctx.Request.HasFormContentType)
-            throw new ApiException(Codes.BadContentType, "form post expected",
-                "Content-Type must be application/x-www-form-urlencoded");
-        IFormCollection form;
-        try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException)
-        { throw ApiException.Field("form body cannot be read"); }
-        if (form.Files.Count > 0) throw ApiException.Field("files are not accepted");
-
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (k, v) in form)
-        {
-            if (v.Count != 1) throw ApiException.Field($"{k}: given more than once");
-            values[k] = v[0] ?? "";
-        }
+        var values = await FormBody.ReadAsync(ctx.Request);
         var fields = new Fields(values);
 
         if (!values.TryGetValue("signature", out var signature) || signature.Length == 0)
@@ -431,7 +417,7 @@ public static class GameApi
         if (values.Count == 0) return null;
         string key = values.Count == 1 ? values[0] ?? "" : "";
         if (values.Count > 1) f.Fail($"{IdempotencyHeader}: given more than once");
-        else if (key.Length is 0 or > MaxIdempotencyKeyLength || key.Any(ch => ch is < '!' or > '~'))
+        else if (key.Length is 0 or > MaxIdempotencyKeyLength || key.AsSpan().ContainsAnyExceptInRange('!', '~'))
             f.Fail($"{IdempotencyHeader}: 1 to {MaxIdempotencyKeyLength} visible ASCII characters");
         return key;
     }

@@ -75,7 +75,8 @@ public static class Envelope
         return Flush(ctx);
     }
 
-    static async Task Flush(HttpContext ctx) => await ctx.Response.BodyWriter.FlushAsync(ctx.RequestAborted);
+    // no cancellation: a flush to a client that went away completes by itself
+    static async Task Flush(HttpContext ctx) => await ctx.Response.BodyWriter.FlushAsync();
 
     /// <summary>A buffer larger than this (a long answer) is not kept for the thread's next answer.</summary>
     const int MaxKeptBuffer = 64 * 1024;
