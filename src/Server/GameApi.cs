@@ -30,13 +30,17 @@ public static class GameApi
     }
 
     static void Route(Routes routes, ServerState state, string path, bool session, Func<Call, Task<JsonNode>> handler) =>
-        routes.Post(path, ctx => Handle(ctx, state, session, handler));
+        routes.Post(path, ctx => Handle(ctx, state, session, handler, Envelope.Ok));
 
-    static async Task Handle(HttpContext ctx, ServerState state, bool session, Func<Call, Task<JsonNode>> handler)
+    /// <summary>An endpoint whose answer writes itself (the upload's, made for every upload).</summary>
+    static void Route<T>(Routes routes, ServerState state, string path, bool session, Func<Call, Task<T>> handler) where T : class, IAnswerData =>
+        routes.Post(path, ctx => Handle(ctx, state, session, handler, (c, data) => Envelope.Ok(c, data)));
+
+    static async Task Handle<T>(HttpContext ctx, ServerState state, bool session, Func<Call, Task<T>> handler, Func<HttpContext, T, Task> answer)
     {
         var call = await Check(ctx, state, session);
         var data = await handler(call);
-        await Envelope.Ok(ctx, data);
+        await answer(ctx, data);
     }
 
     /// <summary>Form, signature, timestamp and session, in that order.</summary>
@@ -329,7 +333,7 @@ public static class GameApi
     public const string IdempotencyHeader = "Idempotency-Key";
     public const int MaxIdempotencyKeyLength = 128;
 
-    static async Task<JsonNode> SyncCurrency(Call call)
+    static async Task<Stored> SyncCurrency(Call call)
     {
         var f = call.Fields;
         f.AllowOnly("type", "client_type", "amount", "balance_list");
@@ -357,11 +361,40 @@ public static class GameApi
         }
     }
 
-    /// <summary>What the writer gives back for a stored upload; the answer's JSON is made after the commit, off the
-    /// writer's thread. A repeat gives its first answer as it is.</summary>
-    sealed record Stored(long UploadId, long Count, (double Money, double Chips) Balance, JsonNode? FirstAnswer);
+    /// <summary>What the writer gives back for a stored upload, and its answer: {"upload_id", "count", "balance"},
+    /// written straight into the answer after the commit, off the writer's thread. A repeat gives its first answer as
+    /// it is.</summary>
+    sealed record Stored(long UploadId, long Count, (double Money, double Chips) Balance, JsonNode? FirstAnswer) : IAnswerData
+    {
+        public void WriteTo(System.Text.Json.Utf8JsonWriter json)
+        {
+            if (FirstAnswer is not null)
+            {
+                FirstAnswer.WriteTo(json);
+                return;
+            }
+            json.WriteStartObject();
+            json.WriteNumber("upload_id", UploadId);
+            json.WriteNumber("count", Count);
+            json.WritePropertyName("balance");
+            new BalanceText(Balance).WriteTo(json);
+            json.WriteEndObject();
+        }
+    }
 
-    static async Task<JsonNode> StoreUpload(Call call, string type, string clientType, double amount, List<Change> changes,
+    /// <summary>A balance as it is answered and stored for a repeat: {"money", "chips"}.</summary>
+    readonly record struct BalanceText((double Money, double Chips) Balance) : IAnswerData
+    {
+        public void WriteTo(System.Text.Json.Utf8JsonWriter json)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("money", Balance.Money);
+            json.WriteNumber("chips", Balance.Chips);
+            json.WriteEndObject();
+        }
+    }
+
+    static async Task<Stored> StoreUpload(Call call, string type, string clientType, double amount, List<Change> changes,
         string? key, string? batchHash)
     {
         var batch = new CurrencyCheck.Batch(call.State.Settings.CurrencyLimits, call.Country, changes);
@@ -387,7 +420,7 @@ public static class GameApi
             // count are the row's own). The balance is the totals the check read plus the batch, added as the
             // balance's statement below adds them.
             var balance = Shown(verdict.Totals.Money + money, verdict.Totals.Chips + chips);
-            string? answer = key is null ? null : BalanceNode(balance).ToJsonString();
+            string? answer = key is null ? null : Envelope.Text(new BalanceText(balance));
             if (c.Scalar("""
                     INSERT INTO currency_upload (id, user_id, type, client_type, amount, change_count, created_at, idempotency_key, batch_hash, answer)
                     VALUES ($newid, $u, $t, $ct, $a, $n, $now, $key, $hash, $answer) ON CONFLICT DO NOTHING RETURNING id
@@ -399,12 +432,12 @@ public static class GameApi
             // Another server on the same database may have booked for this player since the totals were read.
             if (booked != balance && key is not null)
                 c.Exec("UPDATE currency_upload SET answer = $answer WHERE id = $id", tx,
-                    ("$answer", BalanceNode(booked).ToJsonString()), ("$id", uploadId));
+                    ("$answer", Envelope.Text(new BalanceText(booked))), ("$id", uploadId));
             CurrencyCheck.AddToDay(c, tx, call.UserId, day, verdict.Credits);
             ChangeRows.Insert(c, tx, call.UserId, uploadId, call.Now, changes);
             return new Stored(uploadId, changes.Count, booked, null);
         });
-        return stored.FirstAnswer ?? UploadAnswer(stored.UploadId, stored.Count, BalanceNode(stored.Balance));
+        return stored;
     }
 
     static JsonObject UploadAnswer(long uploadId, long count, JsonNode balance) =>

@@ -25,6 +25,18 @@ public class EnvelopeTests
         return o.ToJsonString();
     }
 
+    /// <summary>Data that writes itself, as the upload's answer does.</summary>
+    sealed class Written(long id, double money) : IAnswerData
+    {
+        public void WriteTo(System.Text.Json.Utf8JsonWriter json)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("upload_id", id);
+            json.WriteNumber("money", money);
+            json.WriteEndObject();
+        }
+    }
+
     [Fact]
     public async Task Answers_in_turn_carry_nothing_of_the_one_before()
     {
@@ -40,6 +52,7 @@ public class EnvelopeTests
                 Expected(Codes.BadField, "invalid field", ["a: \"x\" <b>", "c"], null), 200),
             (c => Envelope.Error(c, Codes.NotFound, "no such endpoint", [], 404), Expected(Codes.NotFound, "no such endpoint", [], null), 404),
             (c => Envelope.Ok(c, new JsonArray(1, 2)), Expected(0, "ok", [], new JsonArray(1, 2)), 200),
+            (c => Envelope.Ok(c, new Written(9, 0.1 + 0.2)), Expected(0, "ok", [], new JsonObject { ["upload_id"] = 9L, ["money"] = 0.1 + 0.2 }), 200),
         };
         foreach (var (write, expected, status) in answers.Concat(answers))
         {
@@ -48,6 +61,8 @@ public class EnvelopeTests
             Assert.Equal(Encoding.UTF8.GetByteCount(body), length);
             Assert.Equal("application/json; charset=utf-8", type);
             Assert.Equal(status, got);
+            // a text made between two answers takes nothing from them either
+            Assert.Equal("""{"upload_id":-1,"money":1E+300}""", Envelope.Text(new Written(-1, 1e300)));
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -36,18 +37,43 @@ public sealed class ApiException(int code, string message, params string[] error
     public static ApiException Field(params string[] errors) => new(Codes.BadField, "invalid field", errors);
 }
 
+/// <summary>An answer's "data" that writes its JSON itself, with no tree of nodes made for it.</summary>
+public interface IAnswerData
+{
+    void WriteTo(Utf8JsonWriter json);
+}
+
 /// <summary>Writes the answer envelope: "code", "message", "errors" and, on success, "data".</summary>
 public static class Envelope
 {
-    public static Task Ok(HttpContext ctx, JsonNode? data) => Write(ctx, StatusCodes.Status200OK, Codes.Ok, "ok", [], data ?? new JsonObject());
+    public static Task Ok(HttpContext ctx, JsonNode? data) => Ok(ctx, new NodeData(data ?? new JsonObject()));
+
+    public static Task Ok<T>(HttpContext ctx, T data) where T : class, IAnswerData =>
+        Write(ctx, StatusCodes.Status200OK, Codes.Ok, "ok", [], data);
 
     /// <summary>A failure answer. "data" is left out so a caller that looks for it sees none.</summary>
     public static Task Error(HttpContext ctx, int code, string message, IEnumerable<string> errors, int httpStatus = 200) =>
-        Write(ctx, httpStatus, code, message, errors, null);
+        Write<NodeData>(ctx, httpStatus, code, message, errors, null);
+
+    /// <summary>The JSON text of <paramref name="data"/> alone, written as in an answer.</summary>
+    public static string Text<T>(T data) where T : IAnswerData
+    {
+        var (buffer, json) = Buffer();
+        data.WriteTo(json);
+        json.Flush();
+        string text = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        if (buffer.Capacity > MaxKeptBuffer) kept = null;
+        return text;
+    }
+
+    sealed class NodeData(JsonNode node) : IAnswerData
+    {
+        public void WriteTo(Utf8JsonWriter json) => node.WriteTo(json);
+    }
 
     /// <summary>The envelope's JSON is written into a buffer of the thread's (its length goes into the header before
     /// the body), then copied into the response's pipe; the buffer is free again before anything is awaited.</summary>
-    static Task Write(HttpContext ctx, int status, int code, string message, IEnumerable<string> errors, JsonNode? data)
+    static Task Write<T>(HttpContext ctx, int status, int code, string message, IEnumerable<string> errors, T? data) where T : class, IAnswerData
     {
         ctx.Items[LogKey] = code;
         ctx.Response.StatusCode = status;
