@@ -366,7 +366,7 @@ public static class GameApi
     /// it is.</summary>
     sealed record Stored(long UploadId, long Count, (double Money, double Chips) Balance, JsonNode? FirstAnswer) : IAnswerData
     {
-        public void WriteTo(System.Text.Json.Utf8JsonWriter json)
+        public void WriteTo(Utf8JsonWriter json)
         {
             if (FirstAnswer is not null)
             {
@@ -385,7 +385,7 @@ public static class GameApi
     /// <summary>A balance as it is answered and stored for a repeat: {"money", "chips"}.</summary>
     readonly record struct BalanceText((double Money, double Chips) Balance) : IAnswerData
     {
-        public void WriteTo(System.Text.Json.Utf8JsonWriter json)
+        public void WriteTo(Utf8JsonWriter json)
         {
             json.WriteStartObject();
             json.WriteNumber("money", Balance.Money);
