@@ -30,33 +30,23 @@ public static class GameApi
     }
 
     static void Route(Routes routes, ServerState state, string path, bool session, Func<Call, Task<JsonNode>> handler) =>
-        routes.Post(path, ctx => Handle(ctx, state, session, handler));
+        routes.Post(path, ctx => Handle(ctx, state, session, handler, Envelope.Ok));
 
-    static async Task Handle(HttpContext ctx, ServerState state, bool session, Func<Call, Task<JsonNode>> handler)
+    /// <summary>An endpoint whose answer writes itself (the upload's, made for every upload).</summary>
+    static void Route<T>(Routes routes, ServerState state, string path, bool session, Func<Call, Task<T>> handler) where T : class, IAnswerData =>
+        routes.Post(path, ctx => Handle(ctx, state, session, handler, (c, data) => Envelope.Ok(c, data)));
+
+    static async Task Handle<T>(HttpContext ctx, ServerState state, bool session, Func<Call, Task<T>> handler, Func<HttpContext, T, Task> answer)
     {
         var call = await Check(ctx, state, session);
         var data = await handler(call);
-        await Envelope.Ok(ctx, data);
+        await answer(ctx, data);
     }
 
     /// <summary>Form, signature, timestamp and session, in that order.</summary>
     static async Task<Call> Check(HttpContext ctx, ServerState state, bool session)
     {
-        if (!ctx.Request.HasFormContentType)
-            throw new ApiException(Codes.BadContentType, "form post expected",
-                "Content-Type must be application/x-www-form-urlencoded");
-        IFormCollection form;
-        try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException)
-        { throw ApiException.Field("form body cannot be read"); }
-        if (form.Files.Count > 0) throw ApiException.Field("files are not accepted");
-
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (k, v) in form)
-        {
-            if (v.Count != 1) throw ApiException.Field($"{k}: given more than once");
-            values[k] = v[0] ?? "";
-        }
+        var values = await FormBody.ReadAsync(ctx.Request);
         var fields = new Fields(values);
 
         if (!values.TryGetValue("signature", out var signature) || signature.Length == 0)
@@ -79,8 +69,7 @@ public static class GameApi
             token = header[0]!;
         }
 
-        string expected = Signing.Compute(values, token, state.Settings.SigningKey);
-        if (!Signing.Matches(signature, expected))
+        if (!Signing.Verify(signature, values, token, state.Settings.SigningKey))
             throw new ApiException(Codes.BadSignature, "bad signature", "signature: does not match the request");
 
         if (!session) return new Call(state, fields, 0, "", now, ctx);
@@ -344,7 +333,7 @@ public static class GameApi
     public const string IdempotencyHeader = "Idempotency-Key";
     public const int MaxIdempotencyKeyLength = 128;
 
-    static async Task<JsonNode> SyncCurrency(Call call)
+    static async Task<Stored> SyncCurrency(Call call)
     {
         var f = call.Fields;
         f.AllowOnly("type", "client_type", "amount", "balance_list");
@@ -356,7 +345,7 @@ public static class GameApi
         string? key = IdempotencyKey(call.Http, f);
         f.ThrowIfInvalid();
 
-        var changes = DecodeBalanceList(balanceList);
+        var changes = BalanceList.Decode(balanceList, MaxChangesPerUpload);
         if (changes[0].Type != type || changes[0].ClientType != clientType)
             throw ApiException.Field("type, client_type: must be those of the first change in balance_list");
         string? batchHash = key is null ? null : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(balanceList)));
@@ -372,11 +361,40 @@ public static class GameApi
         }
     }
 
-    /// <summary>What the writer gives back for a stored upload; the answer's JSON is made after the commit, off the
-    /// writer's thread. A repeat gives its first answer as it is.</summary>
-    sealed record Stored(long UploadId, long Count, (double Money, double Chips) Balance, JsonNode? FirstAnswer);
+    /// <summary>What the writer gives back for a stored upload, and its answer: {"upload_id", "count", "balance"},
+    /// written straight into the answer after the commit, off the writer's thread. A repeat gives its first answer as
+    /// it is.</summary>
+    sealed record Stored(long UploadId, long Count, (double Money, double Chips) Balance, JsonNode? FirstAnswer) : IAnswerData
+    {
+        public void WriteTo(Utf8JsonWriter json)
+        {
+            if (FirstAnswer is not null)
+            {
+                FirstAnswer.WriteTo(json);
+                return;
+            }
+            json.WriteStartObject();
+            json.WriteNumber("upload_id", UploadId);
+            json.WriteNumber("count", Count);
+            json.WritePropertyName("balance");
+            new BalanceText(Balance).WriteTo(json);
+            json.WriteEndObject();
+        }
+    }
 
-    static async Task<JsonNode> StoreUpload(Call call, string type, string clientType, double amount, List<Change> changes,
+    /// <summary>A balance as it is answered and stored for a repeat: {"money", "chips"}.</summary>
+    readonly record struct BalanceText((double Money, double Chips) Balance) : IAnswerData
+    {
+        public void WriteTo(Utf8JsonWriter json)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("money", Balance.Money);
+            json.WriteNumber("chips", Balance.Chips);
+            json.WriteEndObject();
+        }
+    }
+
+    static async Task<Stored> StoreUpload(Call call, string type, string clientType, double amount, List<Change> changes,
         string? key, string? batchHash)
     {
         var batch = new CurrencyCheck.Batch(call.State.Settings.CurrencyLimits, call.Country, changes);
@@ -402,7 +420,7 @@ public static class GameApi
             // count are the row's own). The balance is the totals the check read plus the batch, added as the
             // balance's statement below adds them.
             var balance = Shown(verdict.Totals.Money + money, verdict.Totals.Chips + chips);
-            string? answer = key is null ? null : BalanceNode(balance).ToJsonString();
+            string? answer = key is null ? null : Envelope.Text(new BalanceText(balance));
             if (c.Scalar("""
                     INSERT INTO currency_upload (id, user_id, type, client_type, amount, change_count, created_at, idempotency_key, batch_hash, answer)
                     VALUES ($newid, $u, $t, $ct, $a, $n, $now, $key, $hash, $answer) ON CONFLICT DO NOTHING RETURNING id
@@ -414,12 +432,12 @@ public static class GameApi
             // Another server on the same database may have booked for this player since the totals were read.
             if (booked != balance && key is not null)
                 c.Exec("UPDATE currency_upload SET answer = $answer WHERE id = $id", tx,
-                    ("$answer", BalanceNode(booked).ToJsonString()), ("$id", uploadId));
+                    ("$answer", Envelope.Text(new BalanceText(booked))), ("$id", uploadId));
             CurrencyCheck.AddToDay(c, tx, call.UserId, day, verdict.Credits);
             ChangeRows.Insert(c, tx, call.UserId, uploadId, call.Now, changes);
             return new Stored(uploadId, changes.Count, booked, null);
         });
-        return stored.FirstAnswer ?? UploadAnswer(stored.UploadId, stored.Count, BalanceNode(stored.Balance));
+        return stored;
     }
 
     static JsonObject UploadAnswer(long uploadId, long count, JsonNode balance) =>
@@ -432,7 +450,7 @@ public static class GameApi
         if (values.Count == 0) return null;
         string key = values.Count == 1 ? values[0] ?? "" : "";
         if (values.Count > 1) f.Fail($"{IdempotencyHeader}: given more than once");
-        else if (key.Length is 0 or > MaxIdempotencyKeyLength || key.Any(ch => ch is < '!' or > '~'))
+        else if (key.Length is 0 or > MaxIdempotencyKeyLength || key.AsSpan().ContainsAnyExceptInRange('!', '~'))
             f.Fail($"{IdempotencyHeader}: 1 to {MaxIdempotencyKeyLength} visible ASCII characters");
         return key;
     }
@@ -454,65 +472,8 @@ public static class GameApi
         return stored["upload_id"] is null ? UploadAnswer(id, count, stored) : stored;
     }
 
-    /// <summary>Base64 of the UTF-8 JSON text of an array of {"type", "client_type", "amount"}.</summary>
-    static List<Change> DecodeBalanceList(string text)
-    {
-        JsonNode? root;
-        try
-        {
-            byte[] bytes = Convert.FromBase64String(text);
-            string json = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
-            root = JsonNode.Parse(json, documentOptions: Strict);
-        }
-        catch (FormatException) { throw ApiException.Field("balance_list: not Base64"); }
-        catch (DecoderFallbackException) { throw ApiException.Field("balance_list: not UTF-8 text"); }
-        catch (JsonException) { throw ApiException.Field("balance_list: not JSON"); }
-        catch (InvalidOperationException) { throw ApiException.Field("balance_list: holds text that is not valid (a lone surrogate)"); }
-
-        if (root is not JsonArray array) throw ApiException.Field("balance_list: not a JSON array");
-        if (array.Count == 0) throw ApiException.Field("balance_list: empty");
-        if (array.Count > MaxChangesPerUpload) throw ApiException.Field($"balance_list: more than {MaxChangesPerUpload} changes");
-
-        var list = new List<Change>(array.Count);
-        var errors = new List<string>();
-        for (int i = 0; i < array.Count; i++)
-        {
-            if (array[i] is not JsonObject o) { errors.Add($"balance_list[{i}]: not an object"); continue; }
-            string? type = Scalar(o["type"]);
-            string? clientType = Scalar(o["client_type"]);
-            string? amountText = Scalar(o["amount"]);
-            if (type is not ("1" or "2")) errors.Add($"balance_list[{i}].type: must be \"1\" or \"2\"");
-            if (string.IsNullOrEmpty(clientType) || clientType.Length > 16) errors.Add($"balance_list[{i}].client_type: required");
-            if (amountText is null || !Fields.TryNumber(amountText, out double amount) || Math.Abs(amount) > 1e12)
-            {
-                errors.Add($"balance_list[{i}].amount: not a number");
-                continue;
-            }
-            if (errors.Count == 0) list.Add(new Change(type!, clientType!, amount));
-        }
-        if (errors.Count > 0) throw ApiException.Field([.. errors.Take(20)]);
-        return list;
-    }
-
     /// <summary>JSON as the client writes it: a key twice in one object is an error, not a silent choice.</summary>
     internal static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
-
-    /// <summary>The plain text of a JSON text or number; none for anything else, and for a text that is not
-    /// valid UTF-16 (a lone surrogate written as an escape).</summary>
-    static string? Scalar(JsonNode? n)
-    {
-        if (n is not JsonValue v) return null;
-        try
-        {
-            return v.GetValueKind() switch
-            {
-                JsonValueKind.String => v.GetValue<string>(),
-                JsonValueKind.Number => v.ToJsonString(),
-                _ => null,
-            };
-        }
-        catch (InvalidOperationException) { return null; }
-    }
 
     // ---- api/sync/otherAd ----
 

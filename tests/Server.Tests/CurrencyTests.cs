@@ -123,6 +123,11 @@ public class CurrencyTests
         { "1", B64("[{\"type\":\"1\",\"client_type\":\"508\",\"amount\":1},{\"type\":\"3\",\"client_type\":\"508\",\"amount\":1}]"), "balance_list[1].type" },
         { "1", B64("[{\"type\":\"1\",\"amount\":1}]"), "balance_list[0].client_type" },
         { "1", B64("[5]"), "balance_list[0]: not an object" },
+        { "1", B64("[{\"type\":\"1\",\"client_type\":\"508\",\"amount\":1e400}]"), "balance_list[0].amount" },
+        { "1", B64("[{\"type\":\"1\",\"client_type\":\"508\",\"amount\":\"-2e12\"}]"), "balance_list[0].amount" },
+        { "1", B64("[{\"type\":\"1\",\"client_type\":\"508\",\"amount\":true}]"), "balance_list[0].amount" },
+        { "1", B64("[{\"type\":1.0,\"client_type\":\"508\",\"amount\":1}]"), "balance_list[0].type" },
+        { "1", B64("[{\"type\":\"1\",\"client_type\":\"12345678901234567\",\"amount\":1}]"), "balance_list[0].client_type" },
         { "2", BalanceList(("1", "508", 1)), "type, client_type" },
     };
 

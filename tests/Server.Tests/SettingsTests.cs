@@ -114,6 +114,9 @@ public class SigningTests
         { "", ["timestamp=5", "b=2", "a_b=3", "a=1", "signature=zzz"], "a=1&a_b=3&b=2&timestamp=5" },
         { "tok", ["timestamp=5", "payee_name=A & B = C", "remark=x+y %20"], "tokpayee_name=A & B = C&remark=x+y %20&timestamp=5" },
         { "", ["timestamp=5"], "timestamp=5" },
+        // a key given twice keeps its values in the order given; text beyond ASCII is hashed as UTF-8
+        { "", ["b=1", "a=2", "a=1"], "a=2&a=1&b=1" },
+        { "tök", ["payee_name=Zoë 北京", "timestamp=5"], "tökpayee_name=Zoë 北京&timestamp=5" },
     };
 
     [Theory]
@@ -125,6 +128,32 @@ public class SigningTests
         string expected = Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(
             System.Text.Encoding.UTF8.GetBytes(content + TestServer.Key)));
         Assert.Equal(expected, Signing.Compute(pairs, token, TestServer.Key));
+    }
+
+    static readonly KeyValuePair<string, string>[] SignedFields =
+        [new("timestamp", "5"), new("balance_list", "W3sidHlwZSI6IjEifV0="), new("signature", "ignored")];
+
+    public static TheoryData<string, bool> ReceivedSignatures()
+    {
+        string right = Signing.Compute(SignedFields, "tok", TestServer.Key);
+        return new()
+        {
+            { right, true },
+            { right.ToUpperInvariant(), false },
+            { right[..^1], false },
+            { right + "0", false },
+            { right[..^1] + (right[^1] == '0' ? '1' : '0'), false },
+            { "", false },
+            { right[..^1] + "é", false },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ReceivedSignatures))]
+    public void A_received_signature_is_verified_as_exactly_the_lower_case_hex_of_the_digest(string received, bool valid)
+    {
+        Assert.Equal(valid, Signing.Verify(received, SignedFields, "tok", TestServer.Key));
+        Assert.False(Signing.Verify(received, SignedFields, "other", TestServer.Key));
     }
 
     [Fact]

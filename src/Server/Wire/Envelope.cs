@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -36,40 +37,88 @@ public sealed class ApiException(int code, string message, params string[] error
     public static ApiException Field(params string[] errors) => new(Codes.BadField, "invalid field", errors);
 }
 
+/// <summary>An answer's "data" that writes its JSON itself, with no tree of nodes made for it.</summary>
+public interface IAnswerData
+{
+    void WriteTo(Utf8JsonWriter json);
+}
+
 /// <summary>Writes the answer envelope: "code", "message", "errors" and, on success, "data".</summary>
 public static class Envelope
 {
-    static readonly JsonSerializerOptions Options = new() { WriteIndented = false };
+    public static Task Ok(HttpContext ctx, JsonNode? data) => Ok(ctx, new NodeData(data ?? new JsonObject()));
 
-    public static Task Ok(HttpContext ctx, JsonNode? data)
-    {
-        var o = new JsonObject
-        {
-            ["code"] = Codes.Ok,
-            ["message"] = "ok",
-            ["errors"] = new JsonArray(),
-            ["data"] = data ?? new JsonObject(),
-        };
-        return Write(ctx, StatusCodes.Status200OK, o);
-    }
+    public static Task Ok<T>(HttpContext ctx, T data) where T : class, IAnswerData =>
+        Write(ctx, StatusCodes.Status200OK, Codes.Ok, "ok", [], data);
 
     /// <summary>A failure answer. "data" is left out so a caller that looks for it sees none.</summary>
-    public static Task Error(HttpContext ctx, int code, string message, IEnumerable<string> errors, int httpStatus = 200)
+    public static Task Error(HttpContext ctx, int code, string message, IEnumerable<string> errors, int httpStatus = 200) =>
+        Write<NodeData>(ctx, httpStatus, code, message, errors, null);
+
+    /// <summary>The JSON text of <paramref name="data"/> alone, written as in an answer.</summary>
+    public static string Text<T>(T data) where T : IAnswerData
     {
-        var list = new JsonArray();
-        foreach (var e in errors) list.Add(e);
-        var o = new JsonObject { ["code"] = code, ["message"] = message, ["errors"] = list };
-        return Write(ctx, httpStatus, o);
+        var (buffer, json) = Buffer();
+        data.WriteTo(json);
+        json.Flush();
+        string text = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        if (buffer.Capacity > MaxKeptBuffer) kept = null;
+        return text;
     }
 
-    static async Task Write(HttpContext ctx, int status, JsonObject o)
+    sealed class NodeData(JsonNode node) : IAnswerData
     {
-        ctx.Items[LogKey] = o["code"]!.GetValue<int>();
+        public void WriteTo(Utf8JsonWriter json) => node.WriteTo(json);
+    }
+
+    /// <summary>The envelope's JSON is written into a buffer of the thread's (its length goes into the header before
+    /// the body), then copied into the response's pipe; the buffer is free again before anything is awaited.</summary>
+    static Task Write<T>(HttpContext ctx, int status, int code, string message, IEnumerable<string> errors, T? data) where T : class, IAnswerData
+    {
+        ctx.Items[LogKey] = code;
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        byte[] body = Encoding.UTF8.GetBytes(o.ToJsonString(Options));
-        ctx.Response.ContentLength = body.Length;
-        await ctx.Response.Body.WriteAsync(body);
+        var (buffer, json) = Buffer();
+        json.WriteStartObject();
+        json.WriteNumber("code", code);
+        json.WriteString("message", message);
+        json.WriteStartArray("errors");
+        foreach (var e in errors) json.WriteStringValue(e);
+        json.WriteEndArray();
+        if (data != null)
+        {
+            json.WritePropertyName("data");
+            data.WriteTo(json);
+        }
+        json.WriteEndObject();
+        json.Flush();
+        int length = buffer.WrittenCount;
+        ctx.Response.ContentLength = length;
+        var pipe = ctx.Response.BodyWriter;
+        buffer.WrittenSpan.CopyTo(pipe.GetSpan(length));
+        pipe.Advance(length);
+        if (buffer.Capacity > MaxKeptBuffer) kept = null;
+        return Flush(ctx);
+    }
+
+    // no cancellation: a flush to a client that went away completes by itself
+    static async Task Flush(HttpContext ctx) => await ctx.Response.BodyWriter.FlushAsync();
+
+    /// <summary>A buffer larger than this (a long answer) is not kept for the thread's next answer.</summary>
+    const int MaxKeptBuffer = 64 * 1024;
+
+    [ThreadStatic] static (ArrayBufferWriter<byte> Buffer, Utf8JsonWriter Json)? kept;
+
+    static (ArrayBufferWriter<byte> Buffer, Utf8JsonWriter Json) Buffer()
+    {
+        if (kept is not { } k)
+        {
+            var buffer = new ArrayBufferWriter<byte>(1024);
+            kept = k = (buffer, new Utf8JsonWriter(buffer));
+        }
+        k.Buffer.ResetWrittenCount();
+        k.Json.Reset(k.Buffer);
+        return k;
     }
 
     /// <summary>Key of the answer code in the request's items, for the request log.</summary>

@@ -55,8 +55,10 @@ public sealed class Fields
     }
 
     public static bool TryNumber(string v, out double d) =>
-        double.TryParse(v, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
-            CultureInfo.InvariantCulture, out d) && double.IsFinite(d);
+        double.TryParse(v, NumberStyle, CultureInfo.InvariantCulture, out d) && double.IsFinite(d);
+
+    /// <summary>How a number is written: digits with "." as separator, an optional leading "-" and exponent.</summary>
+    public const NumberStyles NumberStyle = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
 
     public void Fail(string error) => errors.Add(error);
 

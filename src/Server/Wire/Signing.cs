@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -8,6 +10,8 @@ namespace Pairlink.Server.Wire;
 /// part of the content.</summary>
 public static class Signing
 {
+    const int DigestLength = 20;
+
     public static string Content(IEnumerable<KeyValuePair<string, string>> fields, string token)
     {
         var sb = new StringBuilder(token);
@@ -21,14 +25,77 @@ public static class Signing
         return sb.ToString();
     }
 
-    public static string Compute(IEnumerable<KeyValuePair<string, string>> fields, string token, string signingKey) =>
-        Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(Content(fields, token) + signingKey)));
-
-    /// <summary>Compares a received signature with the expected one in constant time.</summary>
-    public static bool Matches(string received, string expected)
+    public static string Compute(IEnumerable<KeyValuePair<string, string>> fields, string token, string signingKey)
     {
-        var a = Encoding.ASCII.GetBytes(received);
-        var b = Encoding.ASCII.GetBytes(expected);
-        return CryptographicOperations.FixedTimeEquals(a, b);
+        Span<byte> digest = stackalloc byte[DigestLength];
+        Digest(fields, token, signingKey, digest);
+        return Convert.ToHexStringLower(digest);
+    }
+
+    /// <summary>Whether <paramref name="received"/> is the signature of the fields, compared in constant time. Every
+    /// request is checked here, so the content is hashed from pooled buffers and the hex compared in place, with
+    /// no strings made.</summary>
+    public static bool Verify(string received, IEnumerable<KeyValuePair<string, string>> fields, string token, string signingKey)
+    {
+        Span<byte> digest = stackalloc byte[DigestLength];
+        Digest(fields, token, signingKey, digest);
+        Span<char> expected = stackalloc char[2 * DigestLength];
+        Convert.TryToHexStringLower(digest, expected, out _);
+        return CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(received.AsSpan()), MemoryMarshal.AsBytes((ReadOnlySpan<char>)expected));
+    }
+
+    /// <summary>SHA-1 of the content and the key, the content's UTF-8 written into one pooled buffer.</summary>
+    static void Digest(IEnumerable<KeyValuePair<string, string>> fields, string token, string signingKey, Span<byte> digest)
+    {
+        var sorted = ArrayPool<(string Key, string Value, int Order)>.Shared.Rent(fields.TryGetNonEnumeratedCount(out int n) ? n : 16);
+        int count = 0;
+        byte[]? buffer = null;
+        try
+        {
+            int length = Encoding.UTF8.GetByteCount(token) + Encoding.UTF8.GetByteCount(signingKey);
+            foreach (var (k, v) in fields)
+            {
+                if (k == "signature") continue;
+                if (count == sorted.Length)
+                {
+                    var larger = ArrayPool<(string, string, int)>.Shared.Rent(2 * count);
+                    sorted.AsSpan(0, count).CopyTo(larger);
+                    ArrayPool<(string, string, int)>.Shared.Return(sorted, clearArray: true);
+                    sorted = larger;
+                }
+                sorted[count] = (k, v, count);
+                count++;
+                length += Encoding.UTF8.GetByteCount(k) + 1 + Encoding.UTF8.GetByteCount(v) + 1;
+            }
+            // by key, and in the given order where a key comes twice
+            Array.Sort(sorted, 0, count, ByKey.Instance);
+            buffer = ArrayPool<byte>.Shared.Rent(length);
+            int at = Encoding.UTF8.GetBytes(token, buffer);
+            for (int i = 0; i < count; i++)
+            {
+                if (i > 0) buffer[at++] = (byte)'&';
+                at += Encoding.UTF8.GetBytes(sorted[i].Key, buffer.AsSpan(at));
+                buffer[at++] = (byte)'=';
+                at += Encoding.UTF8.GetBytes(sorted[i].Value, buffer.AsSpan(at));
+            }
+            at += Encoding.UTF8.GetBytes(signingKey, buffer.AsSpan(at));
+            SHA1.HashData(buffer.AsSpan(0, at), digest);
+        }
+        finally
+        {
+            ArrayPool<(string, string, int)>.Shared.Return(sorted, clearArray: true);
+            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    sealed class ByKey : IComparer<(string Key, string Value, int Order)>
+    {
+        public static readonly ByKey Instance = new();
+
+        public int Compare((string Key, string Value, int Order) a, (string Key, string Value, int Order) b)
+        {
+            int byKey = string.CompareOrdinal(a.Key, b.Key);
+            return byKey != 0 ? byKey : a.Order.CompareTo(b.Order);
+        }
     }
 }
