@@ -93,6 +93,9 @@ public sealed partial class App
             MDebug.LogError("----获取提现配置错误!------");
             return;
         }
+        // The answer and every option's task reach the file in one write: a write apiece, each synced to the disk,
+        // held the lobby's frame for tens of milliseconds.
+        using var save = Engine.Storage.Prefs.Batch();
         Single<CacheManager>.Ins.SetString(PlayerDrawListKey, JSONTools.ToJson(answer));
         _cashoutList = new Dictionary<string, JsonNode?>();
         foreach (var item in cash)

@@ -116,6 +116,19 @@ public class SessionTests : IDisposable
     }
 
     [Fact]
+    public void TheOptionListAndItsNewTasksAreOnDiskWhenTheAnswerIsHandled()
+    {
+        CashOutRows(1, 2);
+        OptionList("""{"1":1,"2":1}""",
+            """{"id":1,"amount":50,"in_type":"1","in_amount":50,"out_amount":50,"method":"PayPal"}""",
+            """{"id":2,"amount":100,"in_type":"1","in_amount":100,"out_amount":100,"method":"PayPal"}""");
+        Assert.NotNull(w.App.userData.GetTask(2));
+        var onDisk = new Engine.Storage.PreferenceStore(w.fx.PrefsFile);
+        foreach (var key in new[] { App.PlayerDrawListKey, BaseData.DataKey })
+            Assert.Equal(Engine.Storage.Prefs.GetString(key), onDisk.GetString(key));
+    }
+
+    [Fact]
     public void OptionsSharingAPaymentTypeAreAllKeptInTheirOrder()
     {
         CashOutRows(1, 2, 3, 5, 6);
