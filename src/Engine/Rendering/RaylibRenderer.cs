@@ -316,7 +316,6 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
         batch.Clear();
     }
 
-
     private uint TextureId(Texture texture, bool gray)
     {
         if (texture.gpuHandle is not GpuTexture gpu)

@@ -51,6 +51,14 @@ public sealed class AtlasManager : Single<AtlasManager>
     /// GPU, and the lobby's first frame then only uploads them.</summary>
     public void PrepareLobby() => Prepare(LobbyOnly());
 
+    /// <summary>Has the symbols' atlas of a board's suite decoded ahead (the next level's, while the lobby shows).</summary>
+    public static void PrepareSuite(int suite) => Resources.PrepareAtlas(SuiteAtlas(suite));
+
+    /// <summary>Lets a suite's atlas decoded ahead go again, when the board it was prepared for took another suite.</summary>
+    public static void ForgetSuite(int suite) => Resources.ForgetPrepared(SuiteAtlas(suite));
+
+    private static string SuiteAtlas(int suite) => AtlasDir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static void Prepare(string[] atlases)
     {
         foreach (var atlas in atlases) Resources.PrepareAtlas(AtlasDir + atlas);

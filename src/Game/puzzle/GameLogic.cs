@@ -50,7 +50,7 @@ public sealed class GameLogic : Single<GameLogic>
     public void PrepareNextLevel()
     {
         ReadLevelsAhead();
-        if (map.DrawNextSuite() is { } suite) Engine.Assets.Resources.PrepareAtlas(AtlasManager.AtlasDir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (map.DrawNextSuite() is { } suite) AtlasManager.PrepareSuite(suite);
         var skins = Single<SkinManager>.Ins;
         var templates = new[] { SkinManager.PlayScreenPath(Single<App>.Ins.userData?.skinId ?? 0), skins.GetSkinItemRender() };
         var ready = TemplateWarmUp.Prepare(templates);

@@ -257,7 +257,7 @@ public sealed class MapFactory
         if (suiteAhead is { } ahead && !ReferenceEquals(ahead.row, row))
         {
             suiteAhead = null;
-            ForgetAtlas(ahead.suite);
+            AtlasManager.ForgetSuite(ahead.suite);
         }
         if (row == null) return null;
         suiteAhead ??= (row, PickSuite(row.suite));
@@ -274,12 +274,9 @@ public sealed class MapFactory
         suiteAhead = null;
         if (ReferenceEquals(ahead.row, row)) return ahead.suite;
         var suite = PickSuite(row.suite);
-        if (suite != ahead.suite) ForgetAtlas(ahead.suite);
+        if (suite != ahead.suite) AtlasManager.ForgetSuite(ahead.suite);
         return suite;
     }
-
-    private static void ForgetAtlas(int suite) =>
-        Engine.Assets.Resources.ForgetPrepared(AtlasManager.AtlasDir + suite.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>"a" gives suite a; "a-b" a random suite from a up to b (excluded).</summary>
     public static int PickSuite(string? suite)
