@@ -22,6 +22,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the audio device; null (with one log line) when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        if (!SoundDeviceProbe.ofThisMachine.MayHaveDevice(OperatingSystem.IsLinux()))
+        {
+            Log.Warning("No audio device on this machine; sound is off.");
+            return null;
+        }
         try
         {
             AlsaErrorSilencer.Install();
