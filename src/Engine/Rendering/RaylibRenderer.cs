@@ -8,7 +8,8 @@ namespace Engine;
 /// Draws through raylib into the window: the design area (750 x 1334, canvas space) is scaled to fit the window
 /// and centred, with bars on the free sides. Textures upload on first use and again when their version
 /// changes (only the changed block when the texture names one); a texture that can produce its pixels again
-/// (an atlas) lets go of its CPU copy once uploaded; gray draws use a gray copy made on the CPU.
+/// (an atlas) goes up at the window's scale (<see cref="TextureDetail"/>) and lets go of its CPU copy once
+/// uploaded; gray draws use a gray copy made on the CPU.
 /// Text is drawn glyph by glyph from a font atlas with the advances of the font's own metrics, so what is drawn
 /// matches what labels measure.
 /// Must be used on the window's thread, between BeginDrawing and EndDrawing.
@@ -24,8 +25,10 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
         public long drawnInFrame;
         public Texture2D texture;
         public int version = int.MinValue;
+        public float detail;
         public Texture2D grayTexture;
         public int grayVersion = int.MinValue;
+        public float grayDetail;
     }
 
     private sealed class GpuFont
@@ -325,21 +328,25 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
             uploaded.Add(gpu);
         }
         gpu.drawnInFrame = frame;
+        // Only a texture that can make its pixels again goes up smaller: a changed one (a scratch card) keeps
+        // every pixel, and a window grown past its scale has the pixels made again for a sharper copy.
+        var detail = texture.canProduceAgain ? TextureDetail.For(scale) : 1f;
         if (!gray)
         {
-            if (gpu.version != texture.version || gpu.texture.Id == 0)
+            if (gpu.version != texture.version || gpu.texture.Id == 0 || detail > gpu.detail)
             {
                 var block = texture.TakeChangedBlock();
                 if (block is { } b && gpu.texture.Id != 0 && gpu.texture.Width == texture.width && gpu.texture.Height == texture.height)
                     UploadBlock(gpu.texture, texture, b);
                 else
-                    Upload(ref gpu.texture, texture.width, texture.height, texture.Pixels);
+                    Upload(ref gpu.texture, texture.width, texture.height, texture.Pixels, detail);
                 gpu.version = texture.version;
+                gpu.detail = detail;
                 releasedBytes += texture.ReleasePixels();
             }
             return gpu.texture.Id;
         }
-        if (gpu.grayVersion != texture.version || gpu.grayTexture.Id == 0)
+        if (gpu.grayVersion != texture.version || gpu.grayTexture.Id == 0 || detail > gpu.grayDetail)
         {
             var copy = texture.Pixels.ToArray();
             for (var i = 0; i < copy.Length; i++)
@@ -348,8 +355,9 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
                 var l = (byte)Math.Clamp((int)MathF.Round(0.299f * p.r + 0.587f * p.g + 0.114f * p.b), 0, 255);
                 copy[i] = new Color32(l, l, l, p.a);
             }
-            Upload(ref gpu.grayTexture, texture.width, texture.height, copy);
+            Upload(ref gpu.grayTexture, texture.width, texture.height, copy, detail);
             gpu.grayVersion = texture.version;
+            gpu.grayDetail = detail;
             releasedBytes += texture.ReleasePixels();
         }
         return gpu.grayTexture.Id;
@@ -397,8 +405,16 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
         return bytes;
     }
 
-    private static unsafe void Upload(ref Texture2D target, int width, int height, ReadOnlySpan<Color32> pixels)
+    /// <summary>Sends a texture's pixels, made smaller first when <paramref name="detail"/> is below 1 (drawing
+    /// goes by the texture's own size, so the GPU copy's size is free).</summary>
+    private static unsafe void Upload(ref Texture2D target, int width, int height, ReadOnlySpan<Color32> pixels, float detail)
     {
+        var (toWidth, toHeight) = TextureDetail.SizeAt(width, height, detail);
+        if (toWidth < width || toHeight < height)
+        {
+            pixels = TextureDetail.Shrink(pixels, width, height, toWidth, toHeight);
+            (width, height) = (toWidth, toHeight);
+        }
         fixed (Color32* data = pixels)
         {
             if (target.Id != 0 && target.Width == width && target.Height == height)
