@@ -92,10 +92,11 @@ public static partial class Resources
     public static bool IsPrepared(string path) =>
         LoadAtlas(path)?.texture is { } texture && decodings.TryGetValue(texture, out var decoding) && decoding.isAhead;
 
-    /// <summary>The decoding of an atlas's PNG: made ahead on the worker once asked, else at its use.</summary>
+    /// <summary>The decoding of an atlas's PNG: made ahead on the worker once asked, else at its use; with it, the
+    /// copy at the window's detail that goes to the GPU.</summary>
     private sealed class AtlasDecoding(string file, string name)
     {
-        private DecodeAhead.Job<(string? error, Texture? decoded)>? ahead;
+        private DecodeAhead.Job<(string? error, Texture? decoded, SmallerCopy? smaller)>? ahead;
 
         public void Ahead() => ahead ??= DecodeAhead.Queue(Decode);
 
@@ -105,14 +106,18 @@ public static partial class Resources
         public void Forget() => ahead = null;
 
         /// <summary>The decoding made ahead, let go of here (so pixels released later are freed), or one made now.</summary>
-        public (string? error, Texture? decoded) Take()
+        public (string? error, Texture? decoded, SmallerCopy? smaller) Take()
         {
             var job = ahead;
             ahead = null;
             return job?.Result ?? Decode();
         }
 
-        private (string? error, Texture? decoded) Decode() => (TryReadPng(file, name, out var decoded), decoded);
+        private (string? error, Texture? decoded, SmallerCopy? smaller) Decode()
+        {
+            var error = TryReadPng(file, name, out var decoded);
+            return (error, decoded, decoded == null ? null : TextureDetail.ForWindow(decoded.PixelArray, decoded.width, decoded.height));
+        }
     }
 
     /// <summary>A PNG texture by resource path (no extension), or null.</summary>
@@ -188,13 +193,16 @@ public static partial class Resources
             var (width, height) = PngCodec.ReadSize(header);
             var decoding = new AtlasDecoding(file, name);
             var failed = false;
-            texture = Texture.Deferred(width, height, () =>
+            Texture? made = null;
+            made = Texture.Deferred(width, height, () =>
             {
-                var (error, decoded) = decoding.Take();
+                var (error, decoded, smaller) = decoding.Take();
                 if (error != null && !failed) Log.Error($"Cannot load atlas {file}: {error}");
                 failed |= error != null;
+                if (smaller is { } copy && decoded is { } d && d.width == width && d.height == height) made!.OfferSmallerCopy(copy);
                 return decoded?.PixelArray ?? [];
             }, name);
+            texture = made;
             decodings[texture] = decoding;
             return null;
         }

@@ -95,10 +95,27 @@ public sealed class Texture
             opacityAsked = null;
         }
         loaded = null;
+        smallerCopy = null;
         return (long)width * height * 4;
     }
 
     public Span<Color32> Pixels => pixels;
+
+    // A copy of the pixels at a fraction of the size, made with them on the worker that produced them.
+    private SmallerCopy? smallerCopy;
+
+    /// <summary>For the producer of a deferred texture: a smaller copy of the pixels it made, for the window host's
+    /// upload at that detail (made on the producer's worker, it spares the window's thread the shrinking).</summary>
+    internal void OfferSmallerCopy(SmallerCopy copy) => smallerCopy = copy;
+
+    /// <summary>For the window host, right after reading <see cref="Pixels"/>: the smaller copy made at exactly
+    /// <paramref name="detail"/>, or null. The copy is let go either way.</summary>
+    public SmallerCopy? TakeSmallerCopy(float detail)
+    {
+        var copy = smallerCopy;
+        smallerCopy = null;
+        return copy is { } c && c.detail == detail ? c : null;
+    }
 
     /// <summary>The pixel array itself, for handing a decoded image to another texture without a copy.</summary>
     internal Color32[] PixelArray => pixels;
@@ -140,6 +157,7 @@ public sealed class Texture
     {
         version++;
         changedAll = true;
+        smallerCopy = null;
     }
 
     /// <summary>Marks the block (x, y from the top-left) changed; the part outside the texture is dropped, and
@@ -149,6 +167,7 @@ public sealed class Texture
         int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(width, x + w), y1 = Math.Min(height, y + h);
         if (x1 <= x0 || y1 <= y0) return;
         version++;
+        smallerCopy = null;
         if (changedAll) return;
         if (changedX1 <= changedX0)
         {
@@ -240,3 +259,6 @@ public record struct Color32(byte r, byte g, byte b, byte a)
     public Color ToColor() => new(r / 255f, g / 255f, b / 255f, a / 255f);
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
+
+/// <summary>A texture's pixels made smaller, to <paramref name="detail"/> of its size (<see cref="TextureDetail"/>).</summary>
+public readonly record struct SmallerCopy(float detail, int width, int height, Color32[] pixels);

@@ -71,6 +71,7 @@ public sealed class RaylibHost : IHost, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open (is there a display?)");
         Raylib.SetWindowMinSize(WindowPlacementFile.MinWidth, WindowPlacementFile.MinHeight);
         if (placementFile != null) Place(WindowPlacementFile.Load(placementFile, CurrentScreen(), width, height));
+        RaylibRenderer.ExpectWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (iconFile != null) SetIcon(iconFile);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);

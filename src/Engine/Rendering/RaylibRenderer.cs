@@ -84,10 +84,15 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
         return new Vector2((pixel.X - o.X) / s - Units.DesignWidth / 2f, Units.DesignHeight / 2f - (pixel.Y - o.Y) / s);
     }
 
+    /// <summary>Tells the work done ahead (atlases decoded on a worker) the detail a window of this size draws at.</summary>
+    public static void ExpectWindow(int windowWidth, int windowHeight) =>
+        TextureDetail.windowDetail = TextureDetail.For(Letterbox(windowWidth, windowHeight).scale);
+
     /// <summary>Starts a frame for a window of this size: sets the letterbox and clips to the design area.</summary>
     public void BeginFrame(int windowWidth, int windowHeight)
     {
         frame++;
+        ExpectWindow(windowWidth, windowHeight);
         (scale, offset) = Letterbox(windowWidth, windowHeight);
         canvasToScreen = new Matrix3x2(scale, 0, 0, -scale,
             offset.X + Units.DesignWidth / 2f * scale, offset.Y + Units.DesignHeight / 2f * scale);
@@ -339,7 +344,11 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
                 if (block is { } b && gpu.texture.Id != 0 && gpu.texture.Width == texture.width && gpu.texture.Height == texture.height)
                     UploadBlock(gpu.texture, texture, b);
                 else
-                    Upload(ref gpu.texture, texture.width, texture.height, texture.Pixels, detail);
+                {
+                    var pixels = texture.Pixels;
+                    if (texture.TakeSmallerCopy(detail) is { } copy) Upload(ref gpu.texture, copy.width, copy.height, copy.pixels, 1f);
+                    else Upload(ref gpu.texture, texture.width, texture.height, pixels, detail);
+                }
                 gpu.version = texture.version;
                 gpu.detail = detail;
                 releasedBytes += texture.ReleasePixels();

@@ -12,12 +12,22 @@ namespace Engine;
 /// </summary>
 public static class TextureDetail
 {
+    /// <summary>The detail the window draws at now, published by its renderer for work done ahead on other threads
+    /// (an atlas decoded ahead is made smaller there too); 1 until a window says otherwise.</summary>
+    public static float windowDetail
+    {
+        get => Volatile.Read(ref published);
+        set => Volatile.Write(ref published, value);
+    }
+
+    private static float published = 1f;
+
     /// <summary>The fraction of its size a texture from a file is uploaded at, for this many window pixels per
     /// design unit: the window's scale rounded up to a tenth, and never above the full size.</summary>
     public static float For(float windowScale)
     {
         if (!(windowScale < 1f)) return 1f;
-        // The small allowance keeps a scale a rounding error above a tenth (450 / 750 * 1334 = 800.4) on that tenth.
+        // The small allowance keeps a scale a float rounding error above a tenth (0.6 worked out as 0.6000001) on it.
         var tenths = MathF.Ceiling(windowScale * 10f - 1e-3f);
         return Math.Clamp(tenths, 1f, 10f) / 10f;
     }
@@ -28,6 +38,15 @@ public static class TextureDetail
         detail >= 1f ? (width, height) : (Side(width, detail), Side(height, detail));
 
     private static int Side(int size, float detail) => Math.Clamp((int)Math.Ceiling(size * (double)detail - 1e-3), 1, size);
+
+    /// <summary>Pixels just decoded made smaller for the window's present detail, or null when it shows them whole.</summary>
+    public static SmallerCopy? ForWindow(Color32[] pixels, int width, int height)
+    {
+        var detail = windowDetail;
+        var (toWidth, toHeight) = SizeAt(width, height, detail);
+        return toWidth == width && toHeight == height ? null
+            : new SmallerCopy(detail, toWidth, toHeight, Shrink(pixels, width, height, toWidth, toHeight));
+    }
 
     /// <summary>
     /// The picture made smaller: every pixel of the result is the average of the part of the picture it covers,

@@ -103,6 +103,41 @@ public class AssetLoadingTests
         Assert.Equal(prepared ? 0 : 1, log.lines.Count);
     }
 
+    [Theory]
+    [InlineData(0.5f, true, 8, 4)]
+    [InlineData(0.5f, false, 8, 4)]
+    [InlineData(0.3f, true, 5, 3)]
+    [InlineData(1f, true, 0, 0)]
+    public void AnAtlasDecodedForASmallerWindowComesWithOneCopyAtThatDetail(float windowDetail, bool prepared, int copyWidth, int copyHeight)
+    {
+        using var res = new TempResources();
+        WriteAtlas(res, "Comm", AtlasJson);
+        var texture = Resources.LoadAllSprites("Atlas")[0].texture;
+        var before = TextureDetail.windowDetail;
+        SmallerCopy? copy, again, otherDetail;
+        try
+        {
+            TextureDetail.windowDetail = windowDetail;
+            if (prepared) Resources.PrepareAtlas("Atlas/Comm");
+            _ = texture.Pixels;
+            copy = texture.TakeSmallerCopy(windowDetail);
+            again = texture.TakeSmallerCopy(windowDetail);
+            // Made again for a window that changed its size meanwhile, the copy does not fit and is not given.
+            texture.ReleasePixels();
+            _ = texture.Pixels;
+            otherDetail = texture.TakeSmallerCopy(windowDetail + 0.1f);
+        }
+        finally
+        {
+            TextureDetail.windowDetail = before;
+        }
+
+        Assert.Equal((copyWidth, copyHeight), copy is { } c ? (c.width, c.height) : (0, 0));
+        if (copy is { } made) Assert.Equal(TextureDetail.Shrink(texture.Pixels, 16, 8, copyWidth, copyHeight), made.pixels);
+        Assert.Null(again);
+        Assert.Null(otherDetail);
+    }
+
     [Fact]
     public void AnAtlasLetGoAfterItsDecodingAheadFreesThosePixelsAndReadsItsFileAgain()
     {
