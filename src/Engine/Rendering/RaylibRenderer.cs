@@ -53,6 +53,9 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
     /// <summary>Window pixels per design unit.</summary>
     public float scale { get; private set; } = 1f;
 
+    // The detail pictures from files go up at in this frame (see TextureDetail).
+    private float frameDetail = 1f;
+
     /// <summary>Top-left corner of the design area in window pixels.</summary>
     public Vector2 offset { get; private set; }
 
@@ -92,8 +95,8 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
     public void BeginFrame(int windowWidth, int windowHeight)
     {
         frame++;
-        ExpectWindow(windowWidth, windowHeight);
         (scale, offset) = Letterbox(windowWidth, windowHeight);
+        TextureDetail.windowDetail = frameDetail = TextureDetail.For(scale);
         canvasToScreen = new Matrix3x2(scale, 0, 0, -scale,
             offset.X + Units.DesignWidth / 2f * scale, offset.Y + Units.DesignHeight / 2f * scale);
         Transform = Matrix3x2.Identity;
@@ -335,7 +338,7 @@ public sealed class RaylibRenderer : IRenderer, ICoverTest, IDisposable
         gpu.drawnInFrame = frame;
         // Only a texture that can make its pixels again goes up smaller: a changed one (a scratch card) keeps
         // every pixel, and a window grown past its scale has the pixels made again for a sharper copy.
-        var detail = texture.canProduceAgain ? TextureDetail.For(scale) : 1f;
+        var detail = texture.canProduceAgain ? frameDetail : 1f;
         if (!gray)
         {
             if (gpu.version != texture.version || gpu.texture.Id == 0 || detail > gpu.detail)
