@@ -12,17 +12,13 @@ public static class Signing
 {
     const int DigestLength = 20;
 
+    /// <summary>The text that is signed: the token, then the fields other than the signature as "key=value" joined
+    /// by "&amp;", by key in ordinal order (a key given twice in the order given).</summary>
     public static string Content(IEnumerable<KeyValuePair<string, string>> fields, string token)
     {
-        var sb = new StringBuilder(token);
-        bool first = true;
-        foreach (var (k, v) in fields.Where(f => f.Key != "signature").OrderBy(f => f.Key, StringComparer.Ordinal))
-        {
-            if (!first) sb.Append('&');
-            sb.Append(k).Append('=').Append(v);
-            first = false;
-        }
-        return sb.ToString();
+        var (buffer, length) = RentContent(fields, token, "");
+        try { return Encoding.UTF8.GetString(buffer, 0, length); }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     public static string Compute(IEnumerable<KeyValuePair<string, string>> fields, string token, string signingKey)
@@ -44,15 +40,23 @@ public static class Signing
         return CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(received.AsSpan()), MemoryMarshal.AsBytes((ReadOnlySpan<char>)expected));
     }
 
-    /// <summary>SHA-1 of the content and the key, the content's UTF-8 written into one pooled buffer.</summary>
+    /// <summary>SHA-1 of the content and the key.</summary>
     static void Digest(IEnumerable<KeyValuePair<string, string>> fields, string token, string signingKey, Span<byte> digest)
+    {
+        var (buffer, length) = RentContent(fields, token, signingKey);
+        try { SHA1.HashData(buffer.AsSpan(0, length), digest); }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    /// <summary>The content's UTF-8 followed by <paramref name="suffix"/>'s, written into a pooled buffer the caller
+    /// returns: every request is signed over it, so no string is made on the way.</summary>
+    static (byte[] buffer, int length) RentContent(IEnumerable<KeyValuePair<string, string>> fields, string token, string suffix)
     {
         var sorted = ArrayPool<(string Key, string Value, int Order)>.Shared.Rent(fields.TryGetNonEnumeratedCount(out int n) ? n : 16);
         int count = 0;
-        byte[]? buffer = null;
         try
         {
-            int length = Encoding.UTF8.GetByteCount(token) + Encoding.UTF8.GetByteCount(signingKey);
+            int length = Encoding.UTF8.GetByteCount(token) + Encoding.UTF8.GetByteCount(suffix);
             foreach (var (k, v) in fields)
             {
                 if (k == "signature") continue;
@@ -69,7 +73,7 @@ public static class Signing
             }
             // by key, and in the given order where a key comes twice
             Array.Sort(sorted, 0, count, ByKey.Instance);
-            buffer = ArrayPool<byte>.Shared.Rent(length);
+            var buffer = ArrayPool<byte>.Shared.Rent(length);
             int at = Encoding.UTF8.GetBytes(token, buffer);
             for (int i = 0; i < count; i++)
             {
@@ -78,13 +82,12 @@ public static class Signing
                 buffer[at++] = (byte)'=';
                 at += Encoding.UTF8.GetBytes(sorted[i].Value, buffer.AsSpan(at));
             }
-            at += Encoding.UTF8.GetBytes(signingKey, buffer.AsSpan(at));
-            SHA1.HashData(buffer.AsSpan(0, at), digest);
+            at += Encoding.UTF8.GetBytes(suffix, buffer.AsSpan(at));
+            return (buffer, at);
         }
         finally
         {
             ArrayPool<(string, string, int)>.Shared.Return(sorted, clearArray: true);
-            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
